@@ -1,0 +1,83 @@
+using RollHome.Engine.Storage;
+
+namespace RollHome.Engine.Hosting;
+
+/// <summary>
+/// Runs the game without a window, with a fixed frame time: for tests, tools and <c>--headless</c>.
+/// It makes the runtime, opens the preference store and the log file, fixes the application facts and
+/// brings in the main scene; then the caller drives frames.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <summary>The fixed frame time: 60 frame ticks per second.</summary>
+    public const double FRAME_TIME = 1.0 / 60.0;
+
+    public const string PREFS_FILE = "prefs.db";
+    public const string LOG_FILE = "rollhome.log";
+
+    public Runtime Runtime { get; }
+    public PreferenceStore Store { get; }
+
+    public HeadlessHost(HostOptions options, ISceneSource scenes, string mainScene)
+    {
+        Store = Configure(options);
+        Runtime = new Runtime();
+        SceneManager.Source = scenes;
+        BootScene(mainScene);
+    }
+
+    /// <summary>The set-up every host shares: data folder, log file, preference store, language.</summary>
+    public static PreferenceStore Configure(HostOptions options)
+    {
+        string data = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Application.DefaultDataFolder();
+        Directory.CreateDirectory(data);
+        Application.persistentDataPath = data;
+        // A data folder given on the command line keeps its log beside the saves, so a test run stays in one place.
+        string logFolder = options.DataDir != null ? data : Application.DefaultStateFolder();
+        Log.OpenFile(Path.Combine(logFolder, LOG_FILE));
+        Application.systemLanguage = options.Lang switch
+        {
+            "zh" => SystemLanguage.ChineseSimplified,
+            "en" => SystemLanguage.English,
+            _ => Application.LanguageFromEnvironment(Environment.GetEnvironmentVariable),
+        };
+        PreferenceStore store = PreferenceStore.Open(Path.Combine(data, PREFS_FILE));
+        Prefs.Use(store);
+        return store;
+    }
+
+    /// <summary>Brings a scene in at once, before the first frame (the main scene at launch).</summary>
+    public void BootScene(string name)
+    {
+        AsyncOperation op = Runtime.scenes.Load(name, LoadSceneMode.Additive, immediate: true);
+        Runtime.scenes.EndOfFrame();
+        if (!op.isDone || op.failed)
+            throw new InvalidOperationException($"the scene '{name}' could not be loaded (see the log)");
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            Runtime.Frame(FRAME_TIME);
+    }
+
+    /// <summary>Runs frames until the condition holds (checked after each frame); false if it never did within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Runtime.Frame(FRAME_TIME);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Prefs.Use(null);
+        Store.Dispose();
+        Log.CloseFile();
+    }
+}

@@ -1,0 +1,77 @@
+namespace RollHome.Engine;
+
+/// <summary>
+/// The game's debug and error log. Every line goes to stderr and, once the host has named one, to the
+/// log file in the user's state folder. Tests can listen to the lines as they are written.
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static StreamWriter? file;
+
+    /// <summary>Raised for every line written, with its level; the headless tests record the run this way.</summary>
+    public static event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>Whether lines are echoed to stderr (tools that print their own report turn it off).</summary>
+    public static bool ToStderr { get; set; } = true;
+
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Opens (appends to) the log file; a folder that cannot be written leaves logging on stderr only.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            CloseFile();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+                {
+                    AutoFlush = true,
+                };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                FilePath = null;
+                Console.Error.WriteLine($"[error] cannot open the log file {path}: {e.Message}; logging to stderr only");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            FilePath = null;
+        }
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    private static void Write(LogLevel level, string message)
+    {
+        // The analytics start-up answer arrives on a worker thread, so writing is locked.
+        lock (gate)
+        {
+            string tag = level == LogLevel.Error ? "[error] " : "";
+            if (ToStderr)
+                Console.Error.WriteLine(tag + message);
+            if (file != null)
+                file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag}{message}");
+        }
+        LineWritten?.Invoke(level, message);
+    }
+}
+
+public enum LogLevel
+{
+    Debug,
+    Error,
+}
