@@ -1,0 +1,454 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace RollHome.Engine.Storage;
+
+/// <summary>
+/// The player's preferences and progress: a durable key/value store of 32-bit integers and texts in one
+/// SQLite file. A key holds one value of one kind; writing a text over an int replaces it, and reading a
+/// key as the other kind gives the default. Keys are compared exactly (case-sensitive, ordinal).
+/// </summary>
+/// <remarks>
+/// Every write is on disk when the call returns: the file runs in WAL mode with synchronous=FULL, so each
+/// write is one small transaction whose log frame is fsynced before the commit is reported. That survives
+/// the process being killed at any moment and, as far as the disk honours fsync, a power cut as well.
+/// <para>
+/// All values are mirrored in memory when the store opens, so reads never touch the disk. The mirror
+/// assumes this process is the file's only writer. The store is safe to call from several threads.
+/// </para>
+/// </remarks>
+public sealed class PreferenceStore : IDisposable
+{
+    private const int SchemaVersion = 1;
+
+    private const string CreateTableSql =
+        """
+        CREATE TABLE IF NOT EXISTS prefs (
+            key TEXT NOT NULL PRIMARY KEY,
+            value NOT NULL CHECK (typeof(value) = 'text'
+                OR (typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647))
+        ) WITHOUT ROWID
+        """;
+
+    // SQLite's primary result codes. Corrupt and not-a-database blame the file's content, not the environment;
+    // read-only, met while only reading, means a journal left by a crash needs rolling back first.
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    // The files SQLite keeps next to a store; they belong to it and move with it.
+    private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
+
+    private readonly object gate = new();
+    private readonly SqliteConnection connection;
+    private readonly SqliteCommand setIntCommand;
+    private readonly SqliteCommand setTextCommand;
+    private readonly SqliteCommand deleteCommand;
+    private readonly SqliteCommand deleteAllCommand;
+    private readonly Dictionary<string, Entry> values;
+
+    // Keys whose last write failed: their value lives only in memory for this run. A key in here is always
+    // written again, even when the game sets the same value, so a later good write can still save it.
+    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    private bool disposed;
+
+    private PreferenceStore(string filePath, SqliteConnection connection, Dictionary<string, Entry> values)
+    {
+        FilePath = filePath;
+        this.connection = connection;
+        this.values = values;
+        setIntCommand = Prepare(
+            "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            SqliteType.Integer);
+        setTextCommand = Prepare(
+            "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            SqliteType.Text);
+        deleteCommand = Prepare("DELETE FROM prefs WHERE key = $key", null);
+        deleteAllCommand = Prepare("DELETE FROM prefs", null);
+    }
+
+    /// <summary>The full path of the store file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Opens the store at <paramref name="filePath"/>, creating its folder and file as needed. A file that
+    /// turns out to be damaged is moved aside to <c>&lt;name&gt;.damaged-&lt;UTC time&gt;</c>, logged, and
+    /// replaced by a fresh store. A file that cannot be opened at all (permissions, a folder in the way)
+    /// throws an <see cref="IOException"/> naming the path.
+    /// </summary>
+    public static PreferenceStore Open(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        string path = Path.GetFullPath(filePath);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw CannotOpen(path, $"its folder cannot be created ({e.Message})", e);
+        }
+        if (Directory.Exists(path))
+            throw CannotOpen(path, "a folder has that name", null);
+
+        PreferenceStore? store = TryOpen(path, out string damage);
+        if (store != null)
+            return store;
+
+        string aside = MoveAside(path);
+        Log.Error($"The preference store {path} is damaged ({damage}); moved it aside to {aside} and started a fresh store");
+        return TryOpen(path, out damage) ?? throw CannotOpen(path, $"a fresh store is damaged too ({damage})", null);
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.TryGetValue(key, out Entry entry) && entry.Text is null ? entry.Int : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.TryGetValue(key, out Entry entry) && entry.Text is not null ? entry.Text : defaultValue;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.ContainsKey(key);
+        }
+    }
+
+    public void SetInt(string key, int value) => Write(key, new Entry(value, null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, new Entry(0, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            values.Remove(key);
+            deleteCommand.Parameters[0].Value = key;
+            Save(deleteCommand, key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            values.Clear();
+            if (Save(deleteAllCommand, null))
+                unsaved.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            setIntCommand.Dispose();
+            setTextCommand.Dispose();
+            deleteCommand.Dispose();
+            deleteAllCommand.Dispose();
+            // Closing the last connection checkpoints the log back into the main file.
+            connection.Dispose();
+        }
+    }
+
+    private void Write(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            // The game sets the same values over and over (every level start); skip the disk for those.
+            if (!unsaved.Contains(key) && values.TryGetValue(key, out Entry old) && old == entry)
+                return;
+            values[key] = entry;
+            SqliteCommand command = entry.Text is null ? setIntCommand : setTextCommand;
+            command.Parameters[0].Value = key;
+            command.Parameters[1].Value = entry.Text ?? (object)entry.Int;
+            Save(command, key);
+        }
+    }
+
+    /// <summary>
+    /// Runs one write. A write that fails (disk full, file gone, locked by someone else) is logged and not
+    /// thrown into the game: the new value stays in memory, so reads agree with what the game wrote for the
+    /// rest of this run, but it will be missing next run unless a later write of that key succeeds.
+    /// </summary>
+    private bool Save(SqliteCommand command, string? key)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+            if (key != null)
+                unsaved.Remove(key);
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            if (key != null)
+                unsaved.Add(key);
+            string what = key == null ? "clear it" : $"save the key \"{key}\"";
+            Log.Error($"The preference store {FilePath} could not {what}: {e.Message}; the change holds for this run only");
+            return false;
+        }
+    }
+
+    private SqliteCommand Prepare(string sql, SqliteType? valueType)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.Add("$key", SqliteType.Text);
+        if (valueType is SqliteType type)
+            command.Parameters.Add("$value", type);
+        command.Prepare();
+        return command;
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    /// <summary>
+    /// Opens and checks the file. Returns null with the reason when the content is damaged; throws when the
+    /// file cannot be used for any other reason.
+    /// </summary>
+    /// <remarks>
+    /// An existing file is checked through a read-only connection first. A read-write connection may change
+    /// the files as it closes (SQLite checkpoints the log into the main file and deletes it), and a damaged
+    /// store must be moved aside exactly as it was found, log included.
+    /// </remarks>
+    private static PreferenceStore? TryOpen(string path, out string damage)
+    {
+        damage = "";
+        Dictionary<string, Entry>? values = null;
+        bool fresh = false;
+        if (File.Exists(path))
+        {
+            try
+            {
+                using SqliteConnection reader = Connect(path, SqliteOpenMode.ReadOnly);
+                values = Inspect(reader, out damage, out fresh);
+                if (values == null)
+                    return null;
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                damage = e.Message;
+                return null;
+            }
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteReadOnly)
+            {
+                // A journal left by a crash must be rolled back before anyone can read; the read-write
+                // connection does that and checks the file itself.
+                values = null;
+            }
+            catch (SqliteException e)
+            {
+                throw CannotOpen(path, e.Message, e);
+            }
+        }
+
+        SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw CannotOpen(path, "the file is read-only", null);
+            values ??= Inspect(connection, out damage, out fresh);
+            if (values == null)
+            {
+                connection.Dispose();
+                return null;
+            }
+
+            string mode = Scalar<string>(connection, "PRAGMA journal_mode = WAL");
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Debug($"The preference store {path} cannot use a write-ahead log here; it uses the '{mode}' journal");
+            Execute(connection, "PRAGMA synchronous = FULL");
+            // Only macOS distinguishes a full flush to the platter from fsync; elsewhere these are no-ops.
+            Execute(connection, "PRAGMA fullfsync = ON");
+            Execute(connection, "PRAGMA checkpoint_fullfsync = ON");
+            if (fresh)
+            {
+                using SqliteTransaction transaction = connection.BeginTransaction();
+                Execute(connection, CreateTableSql);
+                Execute(connection, $"PRAGMA user_version = {SchemaVersion}");
+                transaction.Commit();
+            }
+            return new PreferenceStore(path, connection, values);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            connection.Dispose();
+            damage = e.Message;
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw CannotOpen(path, e.Message, e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            // No pooling: a closed store must really let go of the file (moving it aside, reopening it).
+            Pooling = false,
+            // Seconds to wait for a lock held by another process before a statement gives up.
+            DefaultTimeout = 1,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>
+    /// Reads the file without changing it: integrity, schema and every value. Returns the values, or null
+    /// with the reason when the file is not a usable store. An empty database is a fresh store.
+    /// </summary>
+    private static Dictionary<string, Entry>? Inspect(SqliteConnection connection, out string damage, out bool fresh)
+    {
+        damage = "";
+        fresh = false;
+        string check = Scalar<string>(connection, "PRAGMA quick_check");
+        if (check != "ok")
+        {
+            damage = $"integrity check: {check}";
+            return null;
+        }
+
+        long version = Scalar<long>(connection, "PRAGMA user_version");
+        long objects = Scalar<long>(connection, "SELECT count(*) FROM sqlite_schema");
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (objects == 0 && version == 0)
+        {
+            fresh = true;
+            return values;
+        }
+        if (version != SchemaVersion)
+        {
+            damage = $"schema version {version}, expected {SchemaVersion}";
+            return null;
+        }
+
+        var columns = new List<string>();
+        using (SqliteCommand info = connection.CreateCommand())
+        {
+            info.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+            using SqliteDataReader reader = info.ExecuteReader();
+            while (reader.Read())
+                columns.Add(reader.GetString(0));
+        }
+        if (columns is not ["key", "value"])
+        {
+            damage = columns.Count == 0
+                ? "it has no prefs table"
+                : $"the prefs table has the columns ({string.Join(", ", columns)})";
+            return null;
+        }
+
+        using SqliteCommand select = connection.CreateCommand();
+        select.CommandText = "SELECT key, value FROM prefs";
+        using SqliteDataReader rows = select.ExecuteReader();
+        while (rows.Read())
+        {
+            object key = rows.GetValue(0);
+            object value = rows.GetValue(1);
+            Entry? entry = value switch
+            {
+                long n when n is >= int.MinValue and <= int.MaxValue => new Entry((int)n, null),
+                string text => new Entry(0, text),
+                _ => null,
+            };
+            if (key is not string name || entry is null || !values.TryAdd(name, entry.Value))
+            {
+                damage = $"the row for the key {key} holds {value.GetType().Name} '{value}'";
+                return null;
+            }
+        }
+        return values;
+    }
+
+    /// <summary>Renames a damaged store (with its log and journal files) aside, never over an older one.</summary>
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.damaged-{stamp}";
+        for (int n = 2; File.Exists(aside) || File.Exists(aside + "-wal"); n++)
+            aside = $"{path}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            foreach (string suffix in CompanionSuffixes)
+            {
+                if (File.Exists(path + suffix))
+                    File.Move(path + suffix, aside + suffix);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw CannotOpen(path, $"it is damaged and cannot be moved aside to {aside} ({e.Message})", e);
+        }
+        return aside;
+    }
+
+    private static IOException CannotOpen(string path, string reason, Exception? inner) =>
+        new($"Cannot open the preference store {path}: {reason}", inner);
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static T Scalar<T>(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return (T)command.ExecuteScalar()!;
+    }
+
+    /// <summary>One stored value: a text when <see cref="Text"/> is set, otherwise the int.</summary>
+    private readonly record struct Entry(int Int, string? Text);
+}
