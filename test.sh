@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Runs every test of Roll Home and ends with one summary line: "N passed, N failed, N skipped".
+set -uo pipefail
+cd "$(dirname "$0")"
+bash tools/setup-debian.sh || exit 1
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+dotnet test RollHome.slnx -c Release -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+# Each test assembly reports "Passed!  - Failed: F, Passed: P, Skipped: S, Total: T"; add them up.
+read -r passed failed skipped < <(grep -E '(Passed|Failed)! +- Failed:' "$log" | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\2 \1 \3/' |
+    awk '{p+=$1; f+=$2; s+=$3} END {print p+0, f+0, s+0}')
+echo
+echo "$passed passed, $failed failed, $skipped skipped"
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then
+    exit 1
+fi

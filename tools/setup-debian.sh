@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Makes sure this Debian machine has what Roll Home needs beyond the .NET 10 SDK.
+# As root it installs missing packages with apt; otherwise it prints the apt line to run and stops.
+set -euo pipefail
+
+# Debian packages the game and its tests need. (SQLite comes inside the NuGet package.)
+PACKAGES=(ca-certificates)
+
+if ! command -v dotnet >/dev/null 2>&1; then
+    echo "Roll Home needs the .NET 10 SDK (dotnet on PATH); install it first." >&2
+    exit 1
+fi
+if ! dotnet --list-sdks | grep -q '^10\.'; then
+    echo "Roll Home needs the .NET 10 SDK; found: $(dotnet --list-sdks | tr '\n' ' ')" >&2
+    exit 1
+fi
+
+missing=()
+for p in "${PACKAGES[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+done
+if [ ${#missing[@]} -eq 0 ]; then
+    exit 0
+fi
+if [ "$(id -u)" -ne 0 ]; then
+    echo "Missing Debian packages. Run this, then try again:" >&2
+    echo "  sudo apt-get update && sudo apt-get install -y ${missing[*]}" >&2
+    exit 1
+fi
+echo "installing: ${missing[*]}"
+apt-get update -q
+DEBIAN_FRONTEND=noninteractive apt-get install -y -q "${missing[@]}"
