@@ -80,7 +80,8 @@ public sealed class AudioSource : Component
         if (!playing || clip == null)
             return false;
         playhead += dt;
-        if (playhead >= clip.length)
+        // A whisker of slack so that thirty steps of 1/60 s play a half-second clip to its end.
+        if (playhead >= clip.length - 1e-6)
         {
             if (loop && clip.length > 0)
             {

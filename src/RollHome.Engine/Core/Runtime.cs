@@ -43,10 +43,15 @@ public sealed class Runtime : IDisposable
         scenes = new SceneRegistry(this);
     }
 
+    /// <summary>Ends the run: every scene's objects are destroyed (their destruction steps run), then the runtime stops being current.</summary>
     public void Dispose()
     {
-        if (current == this)
-            current = null;
+        if (current != this)
+            return;
+        foreach (SceneData scene in scenes.Loaded().ToArray())
+            foreach (SceneObject root in scene.roots.ToArray())
+                DestroyNow(root);
+        current = null;
     }
 
     internal SceneData activeSceneData => scenes.Active;

@@ -121,6 +121,7 @@ internal sealed class SceneRegistry
             op.Complete();
             return op;
         }
+        Log.Debug($"loading scene '{sceneName}' ({mode.ToString().ToLowerInvariant()}{(immediate ? "" : ", in the background")})");
         var load = new PendingLoad(sceneName, mode, op, immediate, Create(sceneName, loaded: false));
         loads.Add(load);
         return op;
