@@ -1,1 +1,56 @@
-return 0;
+using RollHome.Engine;
+using RollHome.Engine.Hosting;
+
+namespace RollHome;
+
+public static class Program
+{
+    public const string MAIN_SCENE = "Main";
+
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(HostOptions.USAGE);
+            return 2;
+        }
+        if (options.Rest.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown option {options.Rest[0]}");
+            Console.Error.WriteLine(HostOptions.USAGE);
+            return 2;
+        }
+        if (!options.Headless)
+        {
+            Console.Error.WriteLine("This build has no window yet: run it with --headless (for example --headless --frames 600).");
+            return 2;
+        }
+        return RunHeadless(options);
+    }
+
+    /// <summary>Everything the game's content files may name: the engine's components and ours.</summary>
+    public static void RegisterContent() => ContentTypes.Register(typeof(Program).Assembly);
+
+    private static int RunHeadless(HostOptions options)
+    {
+        RegisterContent();
+        try
+        {
+            using var host = new HeadlessHost(options, new ContentScenes(), MAIN_SCENE);
+            int frames = options.Frames > 0 ? options.Frames : int.MaxValue;
+            host.RunFrames(frames);
+            return host.Runtime.ErrorCount == 0 ? 0 : 1;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ContentException)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+    }
+}

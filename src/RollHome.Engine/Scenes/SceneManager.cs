@@ -206,9 +206,13 @@ internal sealed class SceneRegistry
                     UnloadNow(other, new AsyncOperation());
             active = scene;
         }
+        // The first scene to arrive is where objects made in code go, unless another is made active.
+        if (active == null || !active.isLoaded)
+            active = scene;
         foreach (SceneObject root in load.build!.Roots)
             root.ArriveAsRoot(scene);
         load.build.Arrived();
+        Log.Debug($"scene '{scene.name}' is in");
         sceneLoaded?.Invoke(scene.handle, load.mode);
         load.op.Complete();
     }

@@ -1,0 +1,153 @@
+using RollHome.Engine;
+using RollHome.Engine.Storage;
+
+namespace RollHome;
+
+/// <summary>
+/// The game controller: picks the level from stored progress, creates levels, records wins, holds the pause
+/// flag and passes application pause and return on to the advertising manager.
+/// </summary>
+public class Game : Component
+{
+    private const string UNLOCK_LEVEL = "unlockLevel";
+    private const string LEVEL_STAR = "levelStar";
+    private const string UNLOCK_HINT = "unlockHint";
+
+    /// <summary>The current level index, 0 to 17; replaced at start whatever was authored.</summary>
+    public int gameLevel;
+    /// <summary>Stars collected in the current attempt.</summary>
+    [RuntimeState] public int levelStar;
+    /// <summary>The root of the level scene now loaded.</summary>
+    [RuntimeState] public Level? level;
+    private bool isPause;
+    private bool isLeveEnd;
+    [RuntimeState] public MsgManager msgManager = new();
+    private bool isShowNativeView;
+
+    public bool IsPause
+    {
+        get => isPause;
+        set
+        {
+            isPause = value;
+            msgManager.Send(new GameMsg(GameMsg.PAUSE_GAME, null));
+        }
+    }
+
+    /// <summary>True from a win until the next level creation.</summary>
+    public bool IsLevelEnd => isLeveEnd;
+
+    internal bool IsShowNativeView => isShowNativeView;
+
+    public int unlockLevel
+    {
+        get => Prefs.GetInt(UNLOCK_LEVEL, 0);
+        set => Prefs.SetInt(UNLOCK_LEVEL, value);
+    }
+
+    public bool unlockHint
+    {
+        get => Prefs.GetInt(UNLOCK_HINT + gameLevel, 0) == 1;
+        set => Prefs.SetInt(UNLOCK_HINT + gameLevel, value ? 1 : 0);
+    }
+
+    public int GetLevelStar(int lv) => Prefs.GetInt(LEVEL_STAR + lv, 0);
+
+    public void SetLevelStar(int lv, int star)
+    {
+        if (star > GetLevelStar(lv))
+            Prefs.SetInt(LEVEL_STAR + lv, star);
+    }
+
+    protected override void Start()
+    {
+        InitGame();
+        InitNative(true);
+    }
+
+    protected override void Update() => AdsManager.instance.Update();
+
+    public void InitGame()
+    {
+        if (!Prefs.HasKey(UNLOCK_LEVEL))
+        {
+            gameLevel = 0;
+            unlockLevel = 0;
+        }
+        int unlocked = unlockLevel;
+        // We never write a value outside 0..18; one that got there anyhow must not ask for a scene that doesn't exist.
+        if (unlocked < 0 || unlocked > GameSettings.MAX_LEVEL)
+            Engine.Log.Error($"stored {UNLOCK_LEVEL} {unlocked} is out of range; starting from the nearest level");
+        gameLevel = Math.Clamp(unlocked, 0, GameSettings.MAX_LEVEL - 1);
+        CreateLevel();
+    }
+
+    public void InitNative(bool isAuthorized)
+    {
+        StoreKitMgr bridge = StoreKitMgr.Instance;
+        bridge.OnAuthorizationRequestDone -= InitNative;
+        AnalyticsManager.Init();
+        AdsManager.instance.Init(isAuthorized);
+    }
+
+    public void CreateLevel()
+    {
+        isLeveEnd = false;
+        IsPause = false;
+        App.instance!.sceneLoader.LoadAsync("Level" + (gameLevel + 1), LoadSceneMode.Additive);
+        msgManager.Send(new GameMsg(GameMsg.LEVEL_INIT, null));
+        AdsManager.instance.LoadIad();
+        AnalyticsManager.LogEvent("level_" + gameLevel);
+    }
+
+    public void NextLevel()
+    {
+        CreateLevel();
+        msgManager.Send(new GameMsg(GameMsg.UPDATE_INFO_TEXT, null));
+    }
+
+    public void ResetLevel()
+    {
+        CreateLevel();
+        msgManager.Send(new GameMsg(GameMsg.UPDATE_INFO_TEXT, null));
+    }
+
+    public void GameWin()
+    {
+        if (isLeveEnd)
+            return;
+        isLeveEnd = true;
+        IsPause = true;
+        if (level != null)
+            level.LevelCompleted();
+        else
+            Engine.Log.Error("level won without a level root registered");
+        unlockLevel = Math.Min(Math.Max(unlockLevel, gameLevel + 1), GameSettings.MAX_LEVEL);
+        SetLevelStar(gameLevel, levelStar);
+    }
+
+    public void GameFailed()
+    {
+    }
+
+    public void ShowReview()
+    {
+        isShowNativeView = true;
+        GoogleInAppReview? review = GetComponent<GoogleInAppReview>();
+        if (review != null)
+            review.OpenReview();
+        else
+            Engine.Log.Error("the game controller has no review component; no review prompt");
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (!isShowNativeView)
+        {
+            AdsManager.instance.OnAppActive(pause);
+            return;
+        }
+        if (!pause)
+            isShowNativeView = false;
+    }
+}

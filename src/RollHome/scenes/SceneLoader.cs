@@ -1,0 +1,91 @@
+using System.Collections;
+using RollHome.Engine;
+
+namespace RollHome;
+
+/// <summary>
+/// Loads a level scene beside the main scene behind the loading screen, and unloads the level scene it loaded
+/// before. Its own object is the loading screen: shown while a load runs, hidden once the scene is in.
+/// </summary>
+public class SceneLoader : Component
+{
+    public UILoader? loaderUI;
+    private Scene curScene;
+    private AsyncOperation? ao;
+
+    /// <summary>The level scene the next load unloads.</summary>
+    public Scene CurrentScene => curScene;
+
+    protected override void OnEnable() => SceneManager.sceneLoaded += SceneLoaded;
+
+    protected override void OnDisable() => SceneManager.sceneLoaded -= SceneLoaded;
+
+    public void LoadAsync(string sceneName, LoadSceneMode mode)
+    {
+        Unload();
+        Show();
+        loaderUI?.SetProgress(0);
+        StartRoutine(LoadSceneAsync(sceneName, mode));
+    }
+
+    /// <summary>The ordinary load, with the bar shown full; nothing calls it, a control may.</summary>
+    public void Load(string sceneName)
+    {
+        Unload();
+        SceneManager.LoadScene(sceneName, LoadSceneMode.Additive);
+        Show();
+        loaderUI?.SetProgress(1);
+    }
+
+    private IEnumerator LoadSceneAsync(string sceneName, LoadSceneMode mode)
+    {
+        // Kept in a local as well: the completion handler lets go of ao, and this routine must never
+        // touch an operation after that.
+        AsyncOperation op = SceneManager.LoadSceneAsync(sceneName, mode);
+        ao = op;
+        op.completed += OnAsyncComplete;
+        op.allowSceneActivation = false;
+        while (!op.isDone)
+        {
+            float p = op.progress;
+            if (p >= 0.9f)
+            {
+                op.allowSceneActivation = true;
+                p = 1f;
+            }
+            loaderUI?.SetProgress(p);
+            yield return null;
+        }
+    }
+
+    private void OnAsyncComplete(AsyncOperation asyncOperation)
+    {
+        Hide();
+        asyncOperation.completed -= OnAsyncComplete;
+        ao = null;
+    }
+
+    private void Unload()
+    {
+        if (curScene.IsValid())
+            SceneManager.UnloadSceneAsync(curScene);
+    }
+
+    private void SceneLoaded(Scene scene, LoadSceneMode loadSceneMode)
+    {
+        curScene = scene;
+        Hide();
+    }
+
+    private void Show()
+    {
+        gameObject.SetActive(true);
+        loaderUI?.gameObject.SetActive(true);
+    }
+
+    private void Hide()
+    {
+        gameObject.SetActive(false);
+        loaderUI?.gameObject.SetActive(false);
+    }
+}
