@@ -34,8 +34,16 @@ public static class Program
         return RunHeadless(options);
     }
 
-    /// <summary>Everything the game's content files may name: the engine's components and ours.</summary>
-    public static void RegisterContent() => ContentTypes.Register(typeof(Program).Assembly);
+    /// <summary>The package identifier the stores and services know the game by (a setting of the build).</summary>
+    public const string IDENTIFIER = "com.rollhome.game";
+
+    /// <summary>Everything the game's content files may name (the engine's components and ours), and who we are.</summary>
+    public static void RegisterContent()
+    {
+        ContentTypes.Register(typeof(Program).Assembly);
+        Application.identifier = IDENTIFIER;
+        Application.version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
 
     private static int RunHeadless(HostOptions options)
     {

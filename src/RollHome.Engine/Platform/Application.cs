@@ -22,9 +22,9 @@ public enum SystemLanguage
 public static class Application
 {
     /// <summary>The package identifier of the game (settings of the build).</summary>
-    public static string identifier { get; set; } = "com.rollhome.game";
+    public static string identifier { get; set; } = "";
 
-    public static string version { get; set; } = "1.0.0";
+    public static string version { get; set; } = "";
 
     /// <summary>The folder for files the game keeps between runs.</summary>
     public static string persistentDataPath { get; set; } = DefaultDataFolder();

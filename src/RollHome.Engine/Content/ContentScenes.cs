@@ -1,0 +1,128 @@
+namespace RollHome.Engine;
+
+/// <summary>
+/// Scenes written by hand as data files: <c>scenes/&lt;Name&gt;.scene.json</c> under
+/// <see cref="Resources.ContentRoot"/>. The host sets it as <see cref="SceneManager.Source"/>.
+/// <para>A load reads, parses and checks the whole file on its first step — every template it uses (and
+/// theirs), every resource it names, every reference — and refuses a bad file with a
+/// <see cref="ContentException"/> naming file, line and field before any object exists. Then it makes at most
+/// <see cref="OBJECTS_PER_STEP"/> objects a step outside the world, and points the references last.
+/// Checked files are kept until they change on disk.</para>
+/// <para><b>File syntax.</b> JSON; <c>//</c> and <c>/* */</c> comments and trailing commas are fine, a key
+/// given twice in one object is not.</para>
+/// <code>
+/// {
+///   "objects": [
+///     {
+///       "name": "Game",                 // required; no '/' or '#'
+///       "active": true,                 // default true
+///       "layer": 0,                     // default 0
+///       "tag": "",                      // default ""
+///       "position": [0, 0, 0],          // local; 2 or 3 numbers, default 0
+///       "rotation": 90,                 // local euler degrees: one number (about z) or [x, y, z]
+///       "scale": [1, 1, 1],             // 2 or 3 numbers (z defaults 1), or one number for all
+///       "components": [
+///         { "type": "Game", "enabled": true, "gameLevel": 0 },
+///         { "type": "App", "m_language": "AUTO", "m_game": "Game#Game", "m_audioList": "Audio#AudioClipList" }
+///       ],
+///       "children": [ { "name": "Child" } ]
+///     },
+///     // a use of a template: the template's root becomes this object
+///     { "template": "LevelCompleted", "name": "LevelCompleted", "position": [0, 2],
+///       "set": { "": { "active": false }, "Panel/Star1": { "SpriteShow.m_frame": 1, "position": [1, 0] } } }
+///   ]
+/// }
+/// </code>
+/// <para>A template file is <c>{ "root": { ...one object as above... } }</c>.</para>
+/// <list type="bullet">
+/// <item><b>Components</b>: <c>"type"</c> is a simple class name from the assemblies registered with
+/// <see cref="ContentTypes"/>; <c>"enabled"</c> defaults to true; every other key sets the authored field of that
+/// name (<see cref="AuthoredFields"/>).</item>
+/// <item><b>Template uses</b> take <c>template</c>, <c>name</c>, <c>active</c>, <c>layer</c>, <c>tag</c>,
+/// <c>position</c>, <c>rotation</c>, <c>scale</c> and <c>set</c>. <c>"set"</c> maps paths inside the copy
+/// (relative to the copy's root, <c>""</c> for the root itself) to settings: the object keys above, or
+/// <c>"Component.field"</c> (the first component of that class, or of a class derived from it) — also
+/// <c>"Component.enabled"</c>. A template may use other templates, but never itself.</item>
+/// <item><b>Values</b> by field type: whole numbers for integer fields (1.5 is refused), numbers for float and
+/// double, true/false, text in quotes, enum members by name (case matters), <c>[x, y]</c> for Vector2,
+/// <c>[x, y]</c> or <c>[x, y, z]</c> for Vector3, colours as <c>"#RRGGBB"</c>, <c>"#RRGGBBAA"</c> or
+/// <c>[r, g, b]</c>/<c>[r, g, b, a]</c> from 0 to 1, lists (T[] and List&lt;T&gt;) as JSON lists of any of these,
+/// a template name for Template fields, a resource path for sound clips and for every type registered with
+/// <see cref="ContentValues"/>. Null is allowed for text, references, templates and resources.</item>
+/// <item><b>References</b> (SceneObject, Transform or any component type) are paths of names,
+/// <c>"A/B/C"</c>: in a scene from its root objects, in a template from the template's root (<c>"."</c> is the
+/// root itself, <c>"A/B"</c> is below it). <c>"#Type"</c> after the path picks a component by class name;
+/// without it a component field takes the first component of its own type. References may point forward and
+/// into template copies ("LevelCompleted/Panel/Star1"); a copy's own references point into that copy.
+/// SceneObject fields never hold templates: that is what Template fields are for.</item>
+/// </list>
+/// </summary>
+public sealed class ContentScenes : ISceneSource
+{
+    /// <summary>How many objects one load step makes at most.</summary>
+    public const int OBJECTS_PER_STEP = 200;
+
+    /// <summary>The share of a load that reading and checking the file counts for.</summary>
+    private const float READ_SHARE = 0.2f;
+
+    public bool Exists(string sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName))
+            return false;
+        try
+        {
+            return Resources.Exists(ContentLoader.ScenePath(sceneName));
+        }
+        catch (ArgumentException)
+        {
+            return false; // characters no path may hold
+        }
+    }
+
+    public ISceneBuild BeginBuild(string sceneName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        return new Build(sceneName);
+    }
+
+    /// <summary>Step one reads and checks; then slices of objects; the last step points the references.</summary>
+    private sealed class Build(string sceneName) : ISceneBuild
+    {
+        private TreeDef? tree;
+        private SceneObject[] built = [];
+        private int made;
+        private bool done;
+        private readonly List<SceneObject> roots = new();
+
+        // The reference step counts as one more object, so the bar is short of full until it is done.
+        public float Progress => done ? 1f : tree == null ? 0f : READ_SHARE + (1 - READ_SHARE) * made / (tree.nodes.Length + 1f);
+
+        public IReadOnlyList<SceneObject> Roots => roots;
+
+        public bool Step()
+        {
+            if (done)
+                return true;
+            if (tree == null)
+            {
+                tree = ContentLoader.ReadScene(sceneName);
+                built = new SceneObject[tree.nodes.Length];
+                return false;
+            }
+            if (made < built.Length)
+            {
+                int end = Math.Min(built.Length, made + OBJECTS_PER_STEP);
+                for (; made < end; made++)
+                {
+                    SceneObject obj = tree.Create(made, built);
+                    if (tree.parents[made] < 0)
+                        roots.Add(obj);
+                }
+                return false;
+            }
+            tree.Resolve(built);
+            done = true;
+            return true;
+        }
+    }
+}

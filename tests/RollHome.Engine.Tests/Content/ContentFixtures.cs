@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Text;
+using RollHome.Engine;
+
+namespace RollHome.Engine.Tests.Content;
+
+public enum Mood { Calm, Angry }
+
+/// <summary>A resource type the loader does not know by itself; the tests register a converter for it.</summary>
+public sealed record Badge(string title);
+
+/// <summary>One field of every kind a content file can fill.</summary>
+public class Everything : Component
+{
+    public int count;
+    public long big;
+    public float speed;
+    public double precise;
+    public bool flag;
+    public string? label;
+    public Mood mood;
+    public Vector2 v2;
+    public Vector3 v3;
+    public Color tint, tint2;
+    public int[] numbers = [];
+    public List<string> words = new();
+    public List<Vector2> points = new();
+    public SceneObject? target;
+    public Transform? place;
+    public Marker? marker, picked;
+    public Component? anyComp;
+    public Marker[] markers = [];
+    public List<SceneObject> objs = new();
+    public AudioClip? clip;
+    public Template? coin;
+    public Badge? badge;
+    public string? gone = "set in code";
+    [SerializeField] private int hidden = -1; // set only by content files
+    public int Hidden => hidden;
+}
+
+public class Marker : Component
+{
+    public int id;
+}
+
+public class GoldMarker : Marker
+{
+}
+
+public class Pointer : Component
+{
+    public Marker? at;
+    public SceneObject? self;
+}
+
+/// <summary>Counts how many were ever made: a refused file must not get as far as making one.</summary>
+public class Counted : Component
+{
+    public static int made;
+    public Counted() => made++;
+}
+
+/// <summary>Logs "name:partner id" in its creation step, to see that references are set before it runs.</summary>
+public class Waker : Component
+{
+    public static List<string> log = new();
+    public Marker? partner;
+    protected override void Awake() => log.Add($"{name}:{partner?.id}");
+}
+
+public static class TwinsA
+{
+    public class Twin : Component { }
+}
+
+public static class TwinsB
+{
+    public class Twin : Component { }
+}
+
+/// <summary>A temporary content folder that <see cref="Resources.ContentRoot"/> points at while it lives.</summary>
+public sealed class ContentFolder : IDisposable
+{
+    private readonly string previous = Resources.ContentRoot;
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "rollhome-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentFolder()
+    {
+        Directory.CreateDirectory(Root);
+        Resources.ContentRoot = Root;
+    }
+
+    public ContentFolder Write(string path, string text) => WriteBytes(path, Encoding.UTF8.GetBytes(text));
+
+    public ContentFolder WriteBytes(string path, byte[] bytes)
+    {
+        string full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        Resources.ContentRoot = previous;
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A short silent WAV: mono, 8000 Hz, 16 bit.</summary>
+    public static byte[] Wav()
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + 8);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(8);
+        w.Write(new byte[8]);
+        return ms.ToArray();
+    }
+}
+
+/// <summary>A runtime, a content folder and the content loader as scene source, for one test.</summary>
+public abstract class ContentTest : IDisposable
+{
+    protected const double DT = 1.0 / 60.0;
+
+    /// <summary>A coin whose creation step sees its reference to its own child.</summary>
+    protected const string COIN = """
+        { "root": { "name": "Coin", "components": [ { "type": "Waker", "partner": "Shine" } ],
+                    "children": [ { "name": "Shine", "components": [ { "type": "Marker", "id": 7 } ] } ] } }
+        """;
+
+    protected readonly Runtime rt = new();
+    protected readonly ContentFolder content = new();
+
+    protected ContentTest()
+    {
+        ContentTypes.Register(typeof(ContentTest).Assembly);
+        ContentValues.Register<Badge>(text => text == "bad" ? throw new InvalidDataException("no such badge") : new Badge(text));
+        SceneManager.CreateScene("Main");
+        SceneManager.Source = new ContentScenes();
+        Counted.made = 0;
+        Waker.log = new List<string>();
+    }
+
+    public void Dispose()
+    {
+        content.Dispose();
+        rt.Dispose();
+    }
+
+    /// <summary>Loads a scene beside the others in the ordinary way and returns it once it has arrived.</summary>
+    protected Scene LoadNow(string name)
+    {
+        AsyncOperation op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
+        op.allowSceneActivation = true;
+        for (int i = 0; i < 20 && !op.isDone; i++)
+            rt.Frame(DT);
+        Assert.True(op.isDone && !op.failed, $"scene {name} did not load");
+        return Enumerable.Range(0, SceneManager.sceneCount).Select(SceneManager.GetSceneAt).Last(s => s.name == name);
+    }
+
+    protected static SceneObject At(SceneObject root, string path) =>
+        path.Length == 0 ? root : root.transform.Find(path)?.gameObject ?? throw new InvalidOperationException($"no {path} under {root.name}");
+}
