@@ -145,8 +145,16 @@ internal sealed class AudioClock
             playing.Add(source);
     }
 
+    /// <summary>Runs every frame, so it compacts in place rather than allocate a closure.</summary>
     public void Advance(double dt)
     {
-        playing.RemoveAll(s => s.destroyed || !s.Advance(dt));
+        int kept = 0;
+        for (int i = 0; i < playing.Count; i++)
+        {
+            AudioSource s = playing[i];
+            if (!s.destroyed && s.Advance(dt))
+                playing[kept++] = s;
+        }
+        playing.RemoveRange(kept, playing.Count - kept);
     }
 }

@@ -65,6 +65,13 @@ public sealed class ContentScenes : ISceneSource
     /// <summary>The share of a load that reading and checking the file counts for.</summary>
     private const float READ_SHARE = 0.2f;
 
+    /// <summary>
+    /// Read and check scene files on a worker thread while frames go on (the window host turns this on, so
+    /// a first read, with its compiling and parsing, never stalls a frame). Off, the read is the first step
+    /// of the load on the main thread, so headless runs take the same frames every time.
+    /// </summary>
+    public static bool ReadInBackground { get; set; }
+
     public bool Exists(string sceneName)
     {
         if (string.IsNullOrEmpty(sceneName))
@@ -93,6 +100,13 @@ public sealed class ContentScenes : ISceneSource
         private int made;
         private bool done;
         private readonly List<SceneObject> roots = new();
+        private Task<TreeDef>? reading;
+
+        private void Begin(TreeDef checkedTree)
+        {
+            tree = checkedTree;
+            built = new SceneObject[tree.nodes.Length];
+        }
 
         // The reference step counts as one more object, so the bar is short of full until it is done.
         public float Progress => done ? 1f : tree == null ? 0f : READ_SHARE + (1 - READ_SHARE) * made / (tree.nodes.Length + 1f);
@@ -105,8 +119,15 @@ public sealed class ContentScenes : ISceneSource
                 return true;
             if (tree == null)
             {
-                tree = ContentLoader.ReadScene(sceneName);
-                built = new SceneObject[tree.nodes.Length];
+                if (!ReadInBackground)
+                {
+                    Begin(ContentLoader.ReadScene(sceneName));
+                    return false;
+                }
+                reading ??= Task.Run(() => ContentLoader.ReadScene(sceneName));
+                if (!reading.IsCompleted)
+                    return false;
+                Begin(reading.GetAwaiter().GetResult()); // a bad file throws its own ContentException here
                 return false;
             }
             if (made < built.Length)

@@ -164,13 +164,19 @@ public sealed class Runtime : IDisposable
     {
         if (dirty)
         {
-            list.RemoveAll(c =>
+            // Compacted in place: this runs on busy frames and should not make garbage.
+            int kept = 0;
+            for (int i = 0; i < list.Count; i++)
             {
+                Component c = list[i];
                 if (c.isActive)
-                    return false;
-                if (fixedList) c.inFixedList = false; else c.inTickList = false;
-                return true;
-            });
+                    list[kept++] = c;
+                else if (fixedList)
+                    c.inFixedList = false;
+                else
+                    c.inTickList = false;
+            }
+            list.RemoveRange(kept, list.Count - kept);
             dirty = false;
         }
         if (pending.Count == 0)

@@ -128,6 +128,33 @@ public class ContentSceneTests : ContentTest
         Assert.Equal(objects, roots.Sum(r => r.GetComponentsInChildren<Transform>().Count));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_read_on_a_worker_thread_arrives_the_same_and_refuses_a_bad_file_the_same(bool good)
+    {
+        content.Write("scenes/Big.scene.json", good ? SceneOf(450) : "{ \"objects\": [ { \"name\": \"A\", \"wat\": 1 } ] }");
+        ContentScenes.ReadInBackground = true;
+        try
+        {
+            AsyncOperation op = SceneManager.LoadSceneAsync("Big", LoadSceneMode.Additive);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!op.isDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                rt.Frame(DT);
+                Thread.Sleep(1);
+            }
+            Assert.True(op.isDone);
+            Assert.Equal(!good, op.failed);
+            int made = SceneManager.GetSceneByName("Big").GetRootGameObjects().Sum(r => r.GetComponentsInChildren<Transform>().Count);
+            Assert.Equal(good ? 450 : 0, made);
+        }
+        finally
+        {
+            ContentScenes.ReadInBackground = false;
+        }
+    }
+
     /// <summary>Rows of 50 objects: a root and 49 children.</summary>
     private static string SceneOf(int objects)
     {
