@@ -5,7 +5,12 @@ cd "$(dirname "$0")"
 bash tools/setup-debian.sh || exit 1
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-dotnet test RollHome.slnx -c Release -nologo 2>&1 | tee "$log"
+# Window, screenshot and sound tests need a display: without one, the run gets its own Xvfb.
+if [ -z "${DISPLAY:-}" ]; then
+    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test RollHome.slnx -c Release -nologo 2>&1 | tee "$log"
+else
+    dotnet test RollHome.slnx -c Release -nologo 2>&1 | tee "$log"
+fi
 status=${PIPESTATUS[0]}
 # Each test assembly reports "Passed!  - Failed: F, Passed: P, Skipped: S, Total: T"; add them up.
 read -r passed failed skipped < <(grep -E '(Passed|Failed)! +- Failed:' "$log" | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\2 \1 \3/' |

@@ -3,8 +3,13 @@
 # As root it installs missing packages with apt; otherwise it prints the apt line to run and stops.
 set -euo pipefail
 
-# Debian packages the game and its tests need. (SQLite comes inside the NuGet package.)
-PACKAGES=(ca-certificates)
+# Debian packages the game and its tests need. SQLite, SDL2 and OpenAL Soft come inside the NuGet packages.
+#   xvfb xauth          a display for the window where there is none (they bring libGL and Mesa)
+#   fonts-*             Latin and Chinese text
+#   ffmpeg              hint videos (decoding in the game, encoding in the hint recorder)
+#   sox imagemagick     the tests measure captured sound and look at screenshots
+#   xdotool             the tests click into the window like a player
+PACKAGES=(ca-certificates xvfb xauth fonts-dejavu-core fonts-wqy-microhei ffmpeg sox imagemagick xdotool)
 
 if ! command -v dotnet >/dev/null 2>&1; then
     echo "Roll Home needs the .NET 10 SDK (dotnet on PATH); install it first." >&2

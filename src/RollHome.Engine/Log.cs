@@ -53,6 +53,11 @@ public static class Log
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Something is missing or odd and the game carries on without it (no sound device, a font).</summary>
+    public static void Warn(string message) => Write(LogLevel.Warn, message);
+
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     private static void Write(LogLevel level, string message)
@@ -60,7 +65,12 @@ public static class Log
         // The analytics start-up answer arrives on a worker thread, so writing is locked.
         lock (gate)
         {
-            string tag = level == LogLevel.Error ? "[error] " : "";
+            string tag = level switch
+            {
+                LogLevel.Error => "[error] ",
+                LogLevel.Warn => "[warn] ",
+                _ => "",
+            };
             if (ToStderr)
                 Console.Error.WriteLine(tag + message);
             if (file != null)
@@ -73,5 +83,7 @@ public static class Log
 public enum LogLevel
 {
     Debug,
+    Info,
+    Warn,
     Error,
 }

@@ -20,18 +20,34 @@ public static class Program
             Console.Error.WriteLine(HostOptions.USAGE);
             return 2;
         }
-        if (options.Rest.Count > 0)
+        if (options.Headless)
         {
-            Console.Error.WriteLine($"unknown option {options.Rest[0]}");
+            if (options.Rest.Count > 0)
+            {
+                Console.Error.WriteLine($"unknown option {options.Rest[0]} (window options do not apply with --headless)");
+                Console.Error.WriteLine(HostOptions.USAGE);
+                return 2;
+            }
+            return RunHeadless(options);
+        }
+        WindowOptions window;
+        try
+        {
+            window = WindowOptions.Parse(options.Rest);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(HostOptions.USAGE);
+            Console.Error.WriteLine(WindowOptions.USAGE);
             return 2;
         }
-        if (!options.Headless)
+        if (window.Screenshot != null && options.Frames == 0)
         {
-            Console.Error.WriteLine("This build has no window yet: run it with --headless (for example --headless --frames 600).");
+            Console.Error.WriteLine("--screenshot needs --frames N: the picture is taken after frame N");
             return 2;
         }
-        return RunHeadless(options);
+        return RunWindow(options, window);
     }
 
     /// <summary>The package identifier the stores and services know the game by (a setting of the build).</summary>
@@ -43,6 +59,19 @@ public static class Program
         ContentTypes.Register(typeof(Program).Assembly);
         Application.identifier = IDENTIFIER;
         Application.version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
+
+    private static int RunWindow(HostOptions options, WindowOptions window)
+    {
+        if (WindowHost.WhyNoDisplay() is string why)
+        {
+            Console.Error.WriteLine($"Roll Home cannot open its window: {why}.");
+            return 3;
+        }
+        RegisterContent();
+        // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile.
+        ContentScenes.ReadInBackground = true;
+        return WindowHost.RunGame(options, window, new ContentScenes(), MAIN_SCENE);
     }
 
     private static int RunHeadless(HostOptions options)

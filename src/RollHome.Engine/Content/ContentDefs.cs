@@ -117,6 +117,24 @@ internal sealed class ListPlan(Type fieldType, Type elementType, ValuePlan[] ite
         hasRefs ? new ListPlan(fieldType, elementType, items.Select(i => i.Remap(map)).ToArray()) : this;
 }
 
+/// <summary>A plain record of fields (a class marked [Serializable]), made anew for every built copy.</summary>
+internal sealed class RecordPlan(Type type, (FieldInfo field, ValuePlan value)[] fields) : ValuePlan
+{
+    private readonly bool hasRefs = fields.Any(f => f.value.HasRefs);
+    public override bool HasRefs => hasRefs;
+
+    public override object? Make(SceneObject[] built)
+    {
+        object record = Activator.CreateInstance(type)!;
+        foreach (var (field, value) in fields)
+            field.SetValue(record, value.Make(built));
+        return record;
+    }
+
+    public override ValuePlan Remap(Dictionary<NodeDef, NodeDef> map) =>
+        hasRefs ? new RecordPlan(type, fields.Select(f => (f.field, f.value.Remap(map))).ToArray()) : this;
+}
+
 /// <summary>A reference to an object of the same tree, or to one of its components. Written as a path and
 /// pointed at its target when the file has been read whole.</summary>
 internal sealed class RefPlan(string path, Type wanted, int offset, string field) : ValuePlan

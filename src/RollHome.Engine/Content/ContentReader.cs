@@ -418,6 +418,11 @@ internal sealed class FileReader
         [typeof(ulong)] = (ulong.MinValue, ulong.MaxValue),
     };
 
+    /// <summary>A plain class of authored fields, written in a file as an object of those fields.</summary>
+    internal static bool IsRecord(Type t) =>
+        t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(EngineObject).IsAssignableFrom(t)
+        && t.GetConstructor(Type.EmptyTypes) != null;
+
     private static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 
     private static bool Supported(Type t)
@@ -429,7 +434,7 @@ internal sealed class FileReader
             return t.GetArrayRank() == 1 && Supported(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return Supported(t.GetGenericArguments()[0]);
-        return ContentValues.Find(t) != null;
+        return ContentValues.Find(t) != null || IsRecord(t);
     }
 
     private ValuePlan ReadValue(Type type, JNode v, string field)
@@ -486,6 +491,22 @@ internal sealed class FileReader
         }
         if (type == typeof(Template))
             return new ConstPlan(UseTemplate(Text(v, field, "a template name"), v.offset, field, structural: false));
+
+        if (ContentValues.Find(type) == null && IsRecord(type))
+        {
+            if (v.kind != JKind.Object)
+                throw Error(v.offset, field, $"expected an object of {type.Name} fields, got {v.Describe()}");
+            var sets = new List<(FieldInfo, ValuePlan)>();
+            foreach (JProp p in v.props)
+            {
+                FieldInfo f = AuthoredFields.Find(type, p.key)
+                    ?? throw Error(p.keyOffset, $"{field}.{p.key}", $"{type.Name} has no authored field '{p.key}'");
+                if (!Supported(f.FieldType))
+                    throw Error(p.keyOffset, $"{field}.{p.key}", $"{type.Name}.{p.key} is of type {f.FieldType.Name}, which content files cannot set");
+                sets.Add((f, ReadValue(f.FieldType, p.value, $"{field}.{p.key}")));
+            }
+            return new RecordPlan(type, sets.ToArray());
+        }
 
         Func<string, object?> convert = ContentValues.Find(type)!;
         string text = Text(v, field);

@@ -5,8 +5,8 @@ namespace RollHome.Engine;
 /// <summary>
 /// How content files fill fields of resource types the loader does not know by itself (textures, sprites,
 /// animation clips): the file gives a string and the registered function turns it into the resource when the
-/// file is read, so a missing resource stops the load before any object exists. Sound clips are registered
-/// from the start (<see cref="AudioClip.Load"/>).
+/// file is read, so a missing resource stops the load before any object exists. Sound clips, textures and sprites are
+/// registered from the start (<see cref="AudioClip.Load"/>, <see cref="Texture2D.Load"/>, <see cref="Sprite.Parse"/>).
 /// </summary>
 public static class ContentValues
 {
@@ -14,6 +14,8 @@ public static class ContentValues
     private static readonly Dictionary<Type, Func<string, object?>> converters = new()
     {
         [typeof(AudioClip)] = path => AudioClip.Load(path),
+        [typeof(Texture2D)] = path => Texture2D.Load(path),
+        [typeof(Sprite)] = text => Sprite.Parse(text),
     };
 
     /// <summary>Lets fields of type <typeparamref name="T"/> (and lists of them) be given as strings. Registering a
@@ -37,5 +39,5 @@ public static class ContentValues
     internal static bool IsBuiltIn(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(Vector2) || t == typeof(Vector3)
         || t == typeof(Color) || t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        || typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Template);
+        || t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t) || t == typeof(Template);
 }

@@ -45,10 +45,14 @@ public static class AuthoredFields
         }
     }
 
+    /// <summary>The authored field a content file names; "size" also finds a backing field "_size".</summary>
     public static FieldInfo? Find(Type type, string name)
     {
         foreach (FieldInfo f in Of(type))
             if (f.Name == name)
+                return f;
+        foreach (FieldInfo f in Of(type))
+            if (f.Name.Length == name.Length + 1 && f.Name[0] == '_' && f.Name.EndsWith(name, StringComparison.Ordinal))
                 return f;
         return null;
     }
@@ -138,8 +142,13 @@ internal static class Cloner
                 foreach (object? item in list)
                     listCopy.Add(CopyValue(item, map));
                 return listCopy;
+            case object record when FileReader.IsRecord(value.GetType()):
+                object recordCopy = Activator.CreateInstance(value.GetType())!;
+                foreach (FieldInfo f in AuthoredFields.Of(value.GetType()))
+                    f.SetValue(recordCopy, CopyValue(f.GetValue(record), map));
+                return recordCopy;
             default:
-                return value; // numbers, vectors, colours, enums and shared assets (clips, templates)
+                return value; // numbers, vectors, colours, enums and shared assets (clips, textures, templates)
         }
     }
 }

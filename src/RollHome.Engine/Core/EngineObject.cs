@@ -34,6 +34,12 @@ public abstract class EngineObject
     {
         if (obj is null || obj.destroyed)
             return;
+        if (obj is Asset asset && !Runtime.HasCurrent)
+        {
+            asset.destroyed = true; // textures made by tools and tests outside any runtime
+            asset.CallReleased();
+            return;
+        }
         Runtime.Current.QueueDestroy(obj);
     }
 
@@ -42,6 +48,12 @@ public abstract class EngineObject
     {
         if (obj is null || obj.destroyed)
             return;
+        if (obj is Asset asset && !Runtime.HasCurrent)
+        {
+            asset.destroyed = true;
+            asset.CallReleased();
+            return;
+        }
         Runtime.Current.DestroyNow(obj);
     }
 

@@ -41,6 +41,8 @@ public sealed class Runtime : IDisposable
             throw new InvalidOperationException("a runtime is already running; dispose it first");
         current = this;
         scenes = new SceneRegistry(this);
+        Input.Reset();
+        PointerRouter.Reset();
     }
 
     /// <summary>Ends the run: every scene's objects are destroyed (their destruction steps run), then the runtime stops being current.</summary>
@@ -66,6 +68,8 @@ public sealed class Runtime : IDisposable
     {
         clock.Advance(unscaledDeltaTime);
         InputPhase?.Invoke();
+        Input.BeginFrame();
+        PointerRouter.Route();
         audio.Advance(unscaledDeltaTime);
 
         FlushStarts();
@@ -283,6 +287,10 @@ public sealed class Runtime : IDisposable
         {
             case Transform:
                 throw new InvalidOperationException("a transform cannot be destroyed; destroy its scene object");
+            case Asset a:
+                a.destroyed = true;
+                a.CallReleased();
+                break;
             case Component c:
                 c.enabledSelf = false;
                 RefreshActive(c);

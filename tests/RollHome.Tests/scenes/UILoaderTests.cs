@@ -18,7 +18,7 @@ public class UILoaderTests : IDisposable
     public void The_fill_stands_progress_times_width_minus_width(float progress, float x)
     {
         var fill = new SceneObject("Fill");
-        fill.AddComponent<LayoutRect>().size = new Vector2(600, 40);
+        fill.AddComponent<LayoutRect>().sizeDelta = new Vector2(600, 40);
         fill.transform.localPosition = new Vector3(5, 17, 3);
         var barObj = new SceneObject("Bar");
         barObj.SetActive(false);

@@ -1,0 +1,270 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using RollHome.Engine.Storage;
+using NumVector2 = System.Numerics.Vector2;
+
+namespace RollHome.Engine.Hosting;
+
+/// <summary>
+/// Runs the game in a desktop window. The game draws into a picture of a fixed size (the first window size,
+/// portrait 540 x 960 by default); the window shows it as large as fits, with bars on the sides or above and
+/// below, never stretched. Frame ticks run at a fixed 60 per second. F11 and Alt+Enter switch full screen;
+/// losing focus sends the application pause, regaining it the return.
+/// </summary>
+public sealed class WindowHost : Game
+{
+    private readonly HostOptions options;
+    private readonly WindowOptions window;
+    private readonly ISceneSource scenes;
+    private readonly string mainScene;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DrawList drawList = new();
+    private GLRenderer? renderer;
+    private RenderTarget2D? target;
+    private SpriteBatch? present;
+    private PreferenceStore? store;
+    private Runtime? runtime;
+    private int frames;
+    private bool wasFocused = true;
+    private KeyboardState lastKeys;
+    private MouseState lastMouse;
+    private Rectangle shown;
+    private int draws;
+    private const int SETTLE_DRAWS = 3;
+
+    /// <summary>0 after a clean run; 1 if the game logged errors from its components or could not start.</summary>
+    public int ExitCode { get; private set; }
+
+    public Runtime? Runtime => runtime;
+
+    /// <summary>Called after each frame's drawing, before it is shown (tests read the picture here).</summary>
+    public event Action<WindowHost>? FrameDrawn;
+
+    public WindowHost(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene)
+    {
+        this.options = options;
+        this.window = window;
+        this.scenes = scenes;
+        this.mainScene = mainScene;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = window.Width,
+            PreferredBackBufferHeight = window.Height,
+            IsFullScreen = window.Fullscreen,
+            HardwareModeSwitch = false,
+            // Vsync is not honoured everywhere (not under Xvfb); the fixed step keeps 60 ticks a second.
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(HeadlessHost.FRAME_TIME);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Roll Home";
+    }
+
+    /// <summary>Opens the window and runs until it is closed (or the frames asked for are done); the exit code.</summary>
+    public static int RunGame(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene)
+    {
+        try
+        {
+            using var host = new WindowHost(options, window, scenes, mainScene);
+            host.Run();
+            return host.ExitCode;
+        }
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException or IOException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"Roll Home cannot open its window: {e.Message}");
+            return 3;
+        }
+    }
+
+    /// <summary>Whether a window can be opened here; if not, why.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display: DISPLAY is not set (run under a desktop session, or xvfb-run; or use --headless)";
+        // Without this SDL quietly falls back to an off-screen driver, and a missing display would go unnoticed.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "wayland" : "x11");
+        return null;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        // The window opens at the framework's default size; make it ours before the first frame is drawn.
+        graphics.ApplyChanges();
+        Screen.Configure(window.Width, window.Height, window.SafeArea);
+        target = new RenderTarget2D(GraphicsDevice, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        renderer = new GLRenderer(GraphicsDevice);
+        present = new SpriteBatch(GraphicsDevice);
+        store = HeadlessHost.Configure(options);
+        StartAudio?.Invoke();
+        runtime = new Runtime();
+        SceneManager.Source = scenes;
+        try
+        {
+            AsyncOperation op = runtime.scenes.Load(mainScene, LoadSceneMode.Additive, immediate: true);
+            runtime.scenes.EndOfFrame();
+            if (!op.isDone || op.failed)
+                throw new InvalidOperationException($"the scene '{mainScene}' could not be loaded (see the log)");
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            ExitCode = 1;
+            Exit();
+        }
+        Window.ClientSizeChanged += (_, _) => draws = 0;
+        Activated += (_, _) => Focus(true);
+        Deactivated += (_, _) => Focus(false);
+        Log.Info($"window {window.Width}x{window.Height}{(window.Fullscreen ? " full screen" : "")}, renderer {GraphicsDevice.Adapter.Description}");
+    }
+
+    /// <summary>Set by the game before <see cref="Game.Run()"/>: brings up the sound output once the window exists.</summary>
+    public static Action? StartAudio;
+
+    private void Focus(bool focused)
+    {
+        if (runtime == null || focused == wasFocused)
+            return;
+        wasFocused = focused;
+        runtime.SendApplicationPause(!focused);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (runtime == null)
+            return;
+        Keys();
+        if (options.Frames > 0 && frames >= options.Frames)
+        {
+            // Done: hold the last frame until it has been drawn (and, when asked, photographed).
+            base.Update(gameTime);
+            return;
+        }
+        Pointer();
+        runtime.Frame(HeadlessHost.FRAME_TIME);
+        frames++;
+        base.Update(gameTime);
+    }
+
+    private void Keys()
+    {
+        KeyboardState k = Keyboard.GetState();
+        bool alt = k.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftAlt) || k.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightAlt);
+        if (Pressed(k, Microsoft.Xna.Framework.Input.Keys.F11) || (alt && Pressed(k, Microsoft.Xna.Framework.Input.Keys.Enter)))
+        {
+            graphics.ToggleFullScreen();
+            Log.Info(graphics.IsFullScreen ? "full screen" : "windowed");
+        }
+        lastKeys = k;
+    }
+
+    private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !lastKeys.IsKeyDown(key);
+
+    private void Pointer()
+    {
+        MouseState m = Mouse.GetState();
+        NumVector2 p = ToGame(m.X, m.Y);
+        if (m.X != lastMouse.X || m.Y != lastMouse.Y)
+            Input.Enqueue(new PointerEvent(PointerEventKind.Move, p));
+        if (m.LeftButton != lastMouse.LeftButton)
+            Input.Enqueue(new PointerEvent(m.LeftButton == ButtonState.Pressed ? PointerEventKind.Down : PointerEventKind.Up, p));
+        lastMouse = m;
+    }
+
+    /// <summary>From window pixels (y down) to game pixels (y up, lower-left origin).</summary>
+    private NumVector2 ToGame(int x, int y)
+    {
+        if (shown.Width == 0 || shown.Height == 0)
+            return new NumVector2(x, window.Height - y);
+        float gx = (x - shown.X) * (float)window.Width / shown.Width;
+        float gy = (y - shown.Y) * (float)window.Height / shown.Height;
+        return new NumVector2(gx, window.Height - gy);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (runtime == null || renderer == null || target == null || present == null)
+            return;
+        SceneRenderer.Build(drawList);
+        GraphicsDevice.SetRenderTarget(target);
+        renderer.Render(drawList, window.Width, window.Height);
+        GraphicsDevice.SetRenderTarget(null);
+
+        // The game's picture, as large as fits, centred, with bars where the shapes differ.
+        int bw = GraphicsDevice.PresentationParameters.BackBufferWidth, bh = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        float scale = MathF.Min((float)bw / window.Width, (float)bh / window.Height);
+        int w = (int)MathF.Round(window.Width * scale), h = (int)MathF.Round(window.Height * scale);
+        shown = new Rectangle((bw - w) / 2, (bh - h) / 2, w, h);
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        present.Draw(target, shown, Microsoft.Xna.Framework.Color.White);
+        present.End();
+
+        FrameDrawn?.Invoke(this);
+        draws++;
+        // The window system applies our window size a moment after start; until a few pictures have been
+        // shown at that size the back buffer may still be partly the old one, so the last frame waits for it.
+        if (options.Frames > 0 && frames >= options.Frames && draws > SETTLE_DRAWS)
+        {
+            if (window.Screenshot != null)
+                SaveScreenshot(window.Screenshot);
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    /// <summary>The window's picture (back buffer) as RGBA bytes, top row first.</summary>
+    public byte[] ReadBackBuffer(out int width, out int height)
+    {
+        width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var data = new Microsoft.Xna.Framework.Color[width * height];
+        GraphicsDevice.GetBackBufferData(data);
+        var bytes = new byte[data.Length * 4];
+        for (int i = 0; i < data.Length; i++)
+        {
+            bytes[i * 4] = data[i].R;
+            bytes[i * 4 + 1] = data[i].G;
+            bytes[i * 4 + 2] = data[i].B;
+            bytes[i * 4 + 3] = 255;
+        }
+        return bytes;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            byte[] rgba = ReadBackBuffer(out int w, out int h);
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, Png.EncodeTopDown(w, h, rgba));
+            Log.Info($"screenshot written: {full} ({w}x{h}, frame {frames})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot not written to {path}: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (runtime != null && runtime.ErrorCount > 0)
+            ExitCode = 1;
+        runtime?.Dispose();
+        runtime = null;
+        Prefs.Use(null);
+        store?.Dispose();
+        store = null;
+        renderer?.Dispose();
+        target?.Dispose();
+        present?.Dispose();
+        Log.CloseFile();
+        base.OnExiting(sender, args);
+    }
+}

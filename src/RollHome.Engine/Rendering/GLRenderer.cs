@@ -1,0 +1,206 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Xna = Microsoft.Xna.Framework;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace RollHome.Engine;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> with MonoGame's sprite batch into a target the size of the game's screen.
+/// Textures are uploaded when first drawn and again after <see cref="Texture2D.Apply"/>, premultiplied on the
+/// way (so smooth scaling has no dark fringes), and freed when their texture is destroyed.
+/// </summary>
+internal sealed class GLRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly XnaTexture white;
+    private readonly Dictionary<Texture2D, (XnaTexture gpu, int version)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture2D> released = new();
+    private Xna.Color[] staging = new Xna.Color[64 * 64];
+    private readonly RasterizerState scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly RasterizerState noScissor = new() { CullMode = CullMode.None };
+    private bool begun;
+    private bool beganClipped;
+    private Rect beganClip;
+    private SamplerState sampler = SamplerState.LinearClamp;
+    private int height;
+
+    public GLRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        white = new XnaTexture(device, 1, 1);
+        white.SetData([Xna.Color.White]);
+    }
+
+    /// <summary>Textures on the card now (for tests and the debug overlay).</summary>
+    public int UploadedCount => uploaded.Count;
+
+    public void Render(DrawList list, int width, int height)
+    {
+        this.height = height;
+        FreeReleased();
+        ReadOnlySpan<DrawItem> items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly DrawItem d = ref items[i];
+            switch (d.kind)
+            {
+                case DrawKind.Clear:
+                    End();
+                    device.Clear(ToXna(d.color));
+                    break;
+                case DrawKind.Quad:
+                    DrawQuad(in d);
+                    break;
+                case DrawKind.Text:
+                    DrawText(in d);
+                    break;
+            }
+        }
+        End();
+    }
+
+    private void DrawQuad(in DrawItem d)
+    {
+        XnaTexture tex;
+        Xna.Rectangle src;
+        SamplerState wanted = SamplerState.LinearClamp;
+        if (d.texture == null || !d.texture)
+        {
+            tex = white;
+            src = new Xna.Rectangle(0, 0, 1, 1);
+        }
+        else
+        {
+            tex = Upload(d.texture);
+            int top = d.texture.height - (int)MathF.Round(d.source.y + d.source.height);
+            src = new Xna.Rectangle((int)MathF.Round(d.source.x), top, Math.Max(1, (int)MathF.Round(d.source.width)), Math.Max(1, (int)MathF.Round(d.source.height)));
+            if (d.texture.pointFilter)
+                wanted = SamplerState.PointClamp;
+        }
+        Begin(d.clipped, d.clip, wanted);
+
+        // Into the target's coordinates (y down). The quad's top-left corner is origin + yAxis.
+        var x = new Xna.Vector2(d.xAxis.X, -d.xAxis.Y);
+        var y = new Xna.Vector2(d.yAxis.X, -d.yAxis.Y);
+        var o = new Xna.Vector2(d.origin.X, height - d.origin.Y);
+        float lx = x.Length(), ly = y.Length();
+        if (lx < 1e-4f || ly < 1e-4f)
+            return;
+        float rot = MathF.Atan2(x.Y, x.X);
+        // The batch lays the texture's rows along (-sin, cos) of its rotation from the position.
+        var down = new Xna.Vector2(-MathF.Sin(rot), MathF.Cos(rot));
+        bool mirrored = Xna.Vector2.Dot(-y, down) < 0;
+        Xna.Vector2 pos = mirrored ? o : o + y;
+        SpriteEffects fx = SpriteEffects.None;
+        if (mirrored ^ d.flipY)
+            fx |= SpriteEffects.FlipVertically;
+        if (d.flipX)
+            fx |= SpriteEffects.FlipHorizontally;
+        var scale = new Xna.Vector2(lx / src.Width, ly / src.Height);
+        batch.Draw(tex, pos, src, Premultiplied(d.color), rot, Xna.Vector2.Zero, scale, fx, 0);
+    }
+
+    private void DrawText(in DrawItem d)
+    {
+        SpriteFontBase? font = Fonts.Get(d.fontSize);
+        if (font == null || d.text == null)
+            return;
+        Begin(d.clipped, d.clip, SamplerState.LinearClamp);
+        font.DrawText(batch, d.text, new Xna.Vector2(d.origin.X, height - d.origin.Y), Premultiplied(d.color));
+    }
+
+    private void Begin(bool clipped, Rect clip, SamplerState wanted)
+    {
+        if (begun && beganClipped == clipped && (!clipped || beganClip == clip) && sampler == wanted)
+            return;
+        End();
+        if (clipped)
+        {
+            int x0 = (int)MathF.Floor(clip.xMin), x1 = (int)MathF.Ceiling(clip.xMax);
+            int top = (int)MathF.Floor(height - clip.yMax), bottom = (int)MathF.Ceiling(height - clip.yMin);
+            device.ScissorRectangle = new Xna.Rectangle(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+        }
+        sampler = wanted;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, wanted, DepthStencilState.None, clipped ? scissor : noScissor);
+        begun = true;
+        beganClipped = clipped;
+        beganClip = clip;
+    }
+
+    private void End()
+    {
+        if (!begun)
+            return;
+        batch.End();
+        begun = false;
+    }
+
+    private XnaTexture Upload(Texture2D t)
+    {
+        if (uploaded.TryGetValue(t, out var have) && have.version == t.version)
+            return have.gpu;
+        XnaTexture gpu = have.gpu;
+        if (gpu == null)
+        {
+            gpu = new XnaTexture(device, t.width, t.height, false, SurfaceFormat.Color);
+            t.Released += OnReleased;
+        }
+        int n = t.width * t.height;
+        if (staging.Length < n)
+            staging = new Xna.Color[n];
+        ReadOnlySpan<Color32> px = t.RawPixels;
+        // Our rows run bottom-up, the card's top-down; alpha is premultiplied on the way.
+        for (int row = 0; row < t.height; row++)
+        {
+            int src = row * t.width, dst = (t.height - 1 - row) * t.width;
+            for (int col = 0; col < t.width; col++)
+            {
+                Color32 c = px[src + col];
+                int a = c.a;
+                staging[dst + col] = new Xna.Color((byte)((c.r * a + 127) / 255), (byte)((c.g * a + 127) / 255), (byte)((c.b * a + 127) / 255), (byte)a);
+            }
+        }
+        gpu.SetData(staging, 0, n);
+        uploaded[t] = (gpu, t.version);
+        return gpu;
+    }
+
+    private void OnReleased(Asset a)
+    {
+        lock (released)
+            released.Add((Texture2D)a);
+    }
+
+    private void FreeReleased()
+    {
+        lock (released)
+        {
+            foreach (Texture2D t in released)
+                if (uploaded.Remove(t, out var have))
+                    have.gpu.Dispose();
+            released.Clear();
+        }
+    }
+
+    private static Xna.Color ToXna(Color c) => new(c.r, c.g, c.b, c.a);
+
+    private static Xna.Color Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0, 1);
+        return new Xna.Color(c.r * a, c.g * a, c.b * a, a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, have) in uploaded)
+            have.gpu.Dispose();
+        uploaded.Clear();
+        white.Dispose();
+        batch.Dispose();
+        scissor.Dispose();
+        noScissor.Dispose();
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace RollHome.Engine;
+
+/// <summary>
+/// Turns what is on screen into a <see cref="DrawList"/>: first the world as each camera sees it (sprites by
+/// sorting layer, order in layer, then arrival), then the canvases over it (by sorting order), each drawn in
+/// hierarchy order — parents under children, earlier siblings under later ones — and clipped by masks.
+/// </summary>
+public static class SceneRenderer
+{
+    private static readonly List<SpriteRenderer> sorted = new();
+    private static readonly List<Canvas> canvases = new();
+    private static readonly List<Camera> cameras = new();
+
+    private static readonly Comparison<SpriteRenderer> bySorting = (a, b) =>
+    {
+        int c = a.sortingLayerID.CompareTo(b.sortingLayerID);
+        if (c == 0)
+            c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.arrival.CompareTo(b.arrival);
+    };
+
+    private static readonly Comparison<Canvas> byOrder = (a, b) =>
+    {
+        int c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.arrival.CompareTo(b.arrival);
+    };
+
+    private static readonly Comparison<Camera> byDepth = (a, b) => a.depth.CompareTo(b.depth);
+
+    public static void Build(DrawList list)
+    {
+        list.Reset();
+        cameras.Clear();
+        foreach (Camera c in Camera.Enabled)
+            if (c.isActiveAndEnabled)
+                cameras.Add(c);
+        cameras.Sort(byDepth);
+        list.Clear(cameras.Count > 0 ? cameras[0].backgroundColor : Color.black);
+        foreach (Camera cam in cameras)
+            DrawWorld(list, cam);
+
+        canvases.Clear();
+        foreach (Canvas c in Canvas.Shown)
+            if (c.isRootCanvas)
+                canvases.Add(c);
+        canvases.Sort(byOrder);
+        foreach (Canvas c in canvases)
+        {
+            c.Refresh();
+            DrawTree(list, c.transform, null);
+        }
+    }
+
+    /// <summary>The matrix from world units to screen pixels for an orthographic camera.</summary>
+    public static Matrix4x4 WorldToScreen(Camera cam)
+    {
+        Vector3 p = cam.transform.position;
+        float k = Screen.height / (2 * cam.orthographicSize);
+        return Matrix4x4.CreateTranslation(-p.X, -p.Y, 0) * Matrix4x4.CreateScale(k, k, 1)
+            * Matrix4x4.CreateTranslation(Screen.width / 2f, Screen.height / 2f, 0);
+    }
+
+    private static void DrawWorld(DrawList list, Camera cam)
+    {
+        sorted.Clear();
+        foreach (SpriteRenderer r in SpriteRenderer.Shown)
+            if (r.sprite != null && r.sprite && r.isActiveAndEnabled && r.color.a > 0)
+                sorted.Add(r);
+        sorted.Sort(bySorting);
+        Matrix4x4 view = WorldToScreen(cam);
+        foreach (SpriteRenderer r in sorted)
+        {
+            Sprite s = r.sprite!;
+            Vector2 size = s.worldSize;
+            var local = new Rect(-s.pivot.X * size.X, -s.pivot.Y * size.Y, size.X, size.Y);
+            list.Quad(s.texture, s.rect, r.transform.localToWorldMatrix * view, local, r.color, null, r.flipX, r.flipY);
+        }
+    }
+
+    private static void DrawTree(DrawList list, Transform t, Rect? clip)
+    {
+        SceneObject o = t.gameObject;
+        if (!o.activeInHierarchy)
+            return;
+        Rect? inner = clip;
+        Mask? mask = null;
+        foreach (Component c in o.Components)
+            if (c is Mask m && m.isActiveAndEnabled)
+            {
+                mask = m;
+                Rect r = m.rectTransform.worldRect;
+                inner = clip is Rect outer ? outer.Intersect(r) : r;
+            }
+        foreach (Component c in o.Components)
+            if (c is Graphic g && g.isActiveAndEnabled && (mask == null || mask.showMaskGraphic))
+                g.Draw(list, clip);
+        IReadOnlyList<Transform> kids = t.Children;
+        for (int i = 0; i < kids.Count; i++)
+            DrawTree(list, kids[i], inner);
+    }
+
+    /// <summary>The graphics that take presses, in drawing order (topmost last), each with its masks' clip.</summary>
+    internal static void CollectTargets(List<(Graphic graphic, Rect? clip)> into)
+    {
+        into.Clear();
+        canvases.Clear();
+        foreach (Canvas c in Canvas.Shown)
+            if (c.isRootCanvas)
+                canvases.Add(c);
+        canvases.Sort(byOrder);
+        foreach (Canvas c in canvases)
+        {
+            c.Refresh();
+            Collect(c.transform, null, into);
+        }
+    }
+
+    private static void Collect(Transform t, Rect? clip, List<(Graphic, Rect?)> into)
+    {
+        SceneObject o = t.gameObject;
+        if (!o.activeInHierarchy)
+            return;
+        Rect? inner = clip;
+        foreach (Component c in o.Components)
+            if (c is Mask m && m.isActiveAndEnabled)
+            {
+                Rect r = m.rectTransform.worldRect;
+                inner = clip is Rect outer ? outer.Intersect(r) : r;
+            }
+        foreach (Component c in o.Components)
+            if (c is Graphic g && g.isActiveAndEnabled && g.raycastTarget)
+                into.Add((g, clip));
+        IReadOnlyList<Transform> kids = t.Children;
+        for (int i = 0; i < kids.Count; i++)
+            Collect(kids[i], inner, into);
+    }
+}

@@ -1,0 +1,216 @@
+using FontStashSharp;
+using RollHome.Engine;
+
+namespace RollHome.Engine.Tests.Rendering;
+
+public class FontTests : IDisposable
+{
+    internal const string LATIN = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    internal const string CHINESE = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+
+    private readonly List<string> errors = [];
+    private readonly string scratch = Directory.CreateTempSubdirectory("rollhome-fonts-").FullName;
+
+    public FontTests() => Log.LineWritten += Record;
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Record;
+        Fonts.UseForTests(null);
+        Directory.Delete(scratch, recursive: true);
+    }
+
+    private void Record(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error)
+            errors.Add(line);
+    }
+
+    /// <summary>The width of "中" in a font made of these bytes alone, with missing glyphs measuring zero.</summary>
+    private static float HanWidth(byte[] font, float size)
+    {
+        using var system = new FontSystem { DefaultCharacter = null };
+        system.AddFont(font);
+        return system.GetFont(size).MeasureString("中").X;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void EachFaceOfTheCollectionBecomesAFontThatDrawsChinese(int face)
+    {
+        byte[] font = TtcFace.Extract(File.ReadAllBytes(CHINESE), face);
+
+        // An ideograph is nearly as wide as the pixel size (which spans ascent to descent, a little over an em);
+        // a missing glyph would measure zero.
+        Assert.InRange(HanWidth(font, 32), 24, 34);
+        Assert.Equal(0, HanWidth(File.ReadAllBytes(LATIN), 32));
+    }
+
+    [Fact]
+    public void APlainFontComesBackAsItIs()
+    {
+        byte[] ttf = File.ReadAllBytes(LATIN);
+        Assert.Same(ttf, TtcFace.Extract(ttf, 0));
+    }
+
+    public static TheoryData<string, int, string> BadFonts => new()
+    {
+        { "empty", 0, "only 0 bytes" },
+        { "text", 0, "not a TrueType/OpenType font or collection" },
+        { "ttc-cut-in-header", 0, "header is damaged" },
+        { "ttc-cut-in-tables", 0, "runs past the end of the file" },
+        { "ttc-cut-in-tables", 1, "runs past the end of the file" },
+        { "ttc", 2, "face 2 is out of range: the collection has 2 faces" },
+        { "ttc", -1, "face -1 is out of range" },
+        { "ttf-cut", 0, "runs past the end of the file" },
+        { "ttf", 1, "only face 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFonts))]
+    public void ABrokenFileOrAMissingFaceIsRefusedWithAClearMessage(string file, int index, string message)
+    {
+        byte[] ttc = File.ReadAllBytes(CHINESE);
+        byte[] ttf = File.ReadAllBytes(LATIN);
+        byte[] bytes = file switch
+        {
+            "empty" => [],
+            "text" => "<html>not found</html>"u8.ToArray(),
+            "ttc-cut-in-header" => ttc[..14],
+            "ttc-cut-in-tables" => ttc[..200_000],
+            "ttc" => ttc,
+            "ttf-cut" => ttf[..50_000],
+            _ => ttf,
+        };
+
+        var e = Assert.Throws<InvalidDataException>(() => TtcFace.Extract(bytes, index));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void TheFinderNamesTheInstalledLatinAndChineseFaces()
+    {
+        var finder = new FontFinder();
+        Assert.Equal(new FontFace(LATIN, 0), finder.FindLatin());
+        Assert.Equal(new FontFace(CHINESE, 0), finder.FindChinese());
+    }
+
+    [Theory]
+    [InlineData("rollhome-no-such-program")] // not installed
+    [InlineData("false")] // fails
+    [InlineData("echo")] // answers, but names no font
+    public void AFinderWithoutAUsableAnswerFindsNothing(string program)
+    {
+        var finder = new FontFinder(program);
+        Assert.Null(finder.FindLatin());
+        Assert.Null(finder.FindChinese());
+    }
+
+    [Fact]
+    public void AFontWithoutChineseDoesNotCountAsTheChineseFace()
+    {
+        // fontconfig always names a best match; with only DejaVu to choose from, it names DejaVu for Chinese too.
+        string conf = Path.Combine(scratch, "fonts.conf");
+        File.WriteAllText(conf, $"""
+            <?xml version="1.0"?>
+            <fontconfig><dir>/usr/share/fonts/truetype/dejavu</dir><cachedir>{scratch}/cache</cachedir></fontconfig>
+            """);
+        string? before = Environment.GetEnvironmentVariable("FONTCONFIG_FILE");
+        Environment.SetEnvironmentVariable("FONTCONFIG_FILE", conf);
+        try
+        {
+            var finder = new FontFinder();
+            Assert.NotNull(finder.FindLatin());
+            Assert.Null(finder.FindChinese());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("FONTCONFIG_FILE", before);
+        }
+    }
+
+    [Fact]
+    public void BothFacesTogetherMeasureLatinAndChineseWithoutAGraphicsDevice()
+    {
+        Fonts.UseForTests(new FontFace(LATIN, 0), new FontFace(CHINESE, 0));
+
+        Assert.NotNull(Fonts.Get(32));
+        Assert.True(Fonts.HasChinese);
+        float hello = Fonts.Measure("Hello", 32).X;
+        Assert.True(hello > 0);
+        Assert.True(Fonts.Measure("Hello world", 32).X > hello);
+        Assert.InRange(Fonts.Measure("中文", 32).X, 48, 68);
+        Assert.Equal(Fonts.Get(32)!.LineHeight, Fonts.Measure("中文", 32).Y);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void SizesRoundToWholePixelsSoAnAnimatedScaleReusesItsGlyphs()
+    {
+        Fonts.UseForTests(new FontFace(LATIN, 0), new FontFace(CHINESE, 0));
+
+        Assert.Same(Fonts.Get(20), Fonts.Get(20.3f));
+        Assert.Same(Fonts.Get(20), Fonts.Get(19.7f));
+        Assert.Equal(Fonts.MAX_SIZE, Fonts.Get(5000)!.FontSize);
+        Assert.Null(Fonts.Get(0.2f));
+        Assert.Null(Fonts.Get(float.NaN));
+        Assert.Equal(System.Numerics.Vector2.Zero, Fonts.Measure("Play", -3));
+    }
+
+    [Fact]
+    public void WithoutAChineseFontOneErrorIsLoggedAndLatinTextCarriesOn()
+    {
+        Fonts.UseForTests(new FontFace(LATIN, 0), null);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.NotNull(Fonts.Get(24));
+            Assert.True(Fonts.Measure("Play", 24).X > 0);
+        }
+
+        Assert.False(Fonts.HasChinese);
+        string error = Assert.Single(errors);
+        Assert.Contains("Chinese text will not show", error);
+        Assert.Contains("fonts-wqy-microhei", error);
+    }
+
+    [Fact]
+    public void AChineseFileThatCannotBeReadIsOneErrorToo()
+    {
+        string broken = Path.Combine(scratch, "broken.ttc");
+        File.WriteAllBytes(broken, File.ReadAllBytes(CHINESE)[..1000]);
+        Fonts.UseForTests(new FontFace(LATIN, 0), new FontFace(broken, 0));
+
+        Assert.NotNull(Fonts.Get(24));
+        Assert.False(Fonts.HasChinese);
+        string error = Assert.Single(errors);
+        Assert.Contains(broken, error);
+        Assert.Contains("fonts-wqy-microhei", error);
+    }
+
+    [Fact]
+    public void WithNoFontAtAllOneErrorIsLoggedAndTextIsNotDrawn()
+    {
+        Fonts.UseForTests(new FontFinder("rollhome-no-such-program"));
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.Null(Fonts.Get(24));
+            Assert.Equal(System.Numerics.Vector2.Zero, Fonts.Measure("Play", 24));
+        }
+
+        Assert.Single(errors);
+        Assert.Contains("no text will be drawn", errors[0]);
+    }
+
+    [Fact]
+    public void OneCollectionFoundForBothLanguagesIsEnough()
+    {
+        Fonts.UseForTests(new FontFace(CHINESE, 0), new FontFace(CHINESE, 0));
+
+        Assert.True(Fonts.HasChinese);
+        Assert.True(Fonts.Measure("Play 开始", 24).X > 0);
+        Assert.Empty(errors);
+    }
+}
