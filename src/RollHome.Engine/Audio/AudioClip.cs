@@ -14,6 +14,9 @@ public sealed class AudioClip
     public AudioFormat format { get; }
     public byte[] data { get; }
 
+    /// <summary>For a WAV: how its samples are stored and where they lie in <see cref="data"/>; the sound output reads them.</summary>
+    internal WavSamples wavSamples { get; private init; }
+
     private AudioClip(string path, byte[] data, AudioFormat format, float length, int frequency, int channels)
     {
         this.path = path;
@@ -52,7 +55,7 @@ public sealed class AudioClip
 
     private static AudioClip ReadWav(string path, byte[] b)
     {
-        int pos = 12, channels = 0, rate = 0, byteRate = 0;
+        int pos = 12, channels = 0, rate = 0, byteRate = 0, encoding = 0, bits = 0, dataStart = 0;
         long dataSize = -1;
         while (pos + 8 <= b.Length)
         {
@@ -64,17 +67,26 @@ public sealed class AudioClip
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 4));
                 byteRate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 8));
+                encoding = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
+                // An extensible header names the real encoding in the first two bytes of its sub-format.
+                if (encoding == WavSamples.EXTENSIBLE && size >= 40 && body + 26 <= b.Length)
+                    encoding = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 24));
             }
             else if (id == "data")
             {
                 dataSize = Math.Min(size, (uint)(b.Length - body));
+                dataStart = body;
                 break;
             }
             pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
         }
         if (byteRate <= 0 || dataSize < 0 || channels <= 0)
             throw new InvalidDataException($"{path}: WAV without a usable format or data chunk");
-        return new AudioClip(path, b, AudioFormat.Wav, (float)(dataSize / (double)byteRate), rate, channels);
+        return new AudioClip(path, b, AudioFormat.Wav, (float)(dataSize / (double)byteRate), rate, channels)
+        {
+            wavSamples = new WavSamples(encoding, bits, dataStart, (int)dataSize),
+        };
     }
 
     private static AudioClip ReadOgg(string path, byte[] b)
@@ -106,6 +118,13 @@ public sealed class AudioClip
         offset + count <= b.Length ? Encoding.ASCII.GetString(b, offset, count) : "";
 
     public override string ToString() => name;
+}
+
+/// <summary>A WAV's sample encoding, bits per sample, and the byte range of its samples.</summary>
+internal readonly record struct WavSamples(int encoding, int bitsPerSample, int offset, int length)
+{
+    public const int PCM = 1;
+    public const int EXTENSIBLE = 0xFFFE;
 }
 
 public enum AudioFormat

@@ -100,7 +100,7 @@ public sealed class WindowHost : Game
         renderer = new GLRenderer(GraphicsDevice);
         present = new SpriteBatch(GraphicsDevice);
         store = HeadlessHost.Configure(options);
-        StartAudio?.Invoke();
+        AudioOutput.Current = MonoGameAudioOutput.TryCreate() ?? new SilentAudioOutput();
         runtime = new Runtime();
         SceneManager.Source = scenes;
         try
@@ -121,9 +121,6 @@ public sealed class WindowHost : Game
         Deactivated += (_, _) => Focus(false);
         Log.Info($"window {window.Width}x{window.Height}{(window.Fullscreen ? " full screen" : "")}, renderer {GraphicsDevice.Adapter.Description}");
     }
-
-    /// <summary>Set by the game before <see cref="Game.Run()"/>: brings up the sound output once the window exists.</summary>
-    public static Action? StartAudio;
 
     private void Focus(bool focused)
     {

@@ -17,7 +17,10 @@ internal static class TextDrawing
         float scale = MathF.Abs(label.transform.lossyScale.Y);
         if (scale <= 0)
             return;
-        float px = label.fontSize * scale;
+        // Whole pixels, as the fonts make glyphs: a label whose scale animates then keeps its layout between frames.
+        float px = MathF.Round(label.fontSize * scale);
+        if (px < 1)
+            return;
         float w = box.width * scale, h = box.height * scale;
         if (!laid.TryGetValue(label, out TextLayoutResult? lay) || !lay.IsFor(label.text, px, w, h, label.alignment, label.wrap, label.lineSpacing))
         {

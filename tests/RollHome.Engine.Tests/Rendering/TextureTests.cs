@@ -1,0 +1,96 @@
+using System.Numerics;
+using RollHome.Engine;
+using RollHome.Engine.Tests.Content;
+
+namespace RollHome.Engine.Tests.Rendering;
+
+public class TextureTests
+{
+    private static readonly Color32 R = new(255, 0, 0, 255), G = new(0, 255, 0, 255), B = new(0, 0, 255, 128), W = new(255, 255, 255, 0);
+
+    /// <summary>A 3 x 2 picture: bottom row R G B, top row W W R.</summary>
+    private static Texture2D Small()
+    {
+        var t = new Texture2D(3, 2);
+        Color32[] px = [R, G, B, W, W, R];
+        px.CopyTo(t.RawPixels);
+        return t;
+    }
+
+    [Fact]
+    public void Blocks_are_addressed_from_the_lower_left_corner_bottom_row_first()
+    {
+        Texture2D t = Small();
+        Assert.Equal(new Color[] { G, B, W, R }, t.GetPixels(1, 0, 2, 2));
+
+        var dst = new Texture2D(4, 4);
+        dst.SetPixels(2, 1, 2, 2, t.GetPixels(1, 0, 2, 2));
+        Assert.Equal(G, dst.GetPixel(2, 1));
+        Assert.Equal(R, dst.GetPixel(3, 2));
+        Assert.Equal(default, dst.GetPixel(0, 0));
+
+        Texture2D.CopyBlock(t, 0, 1, 3, 1, dst, 0, 3);
+        Assert.Equal(new Color32[] { W, W, R }, dst.RawPixels.Slice(12, 3).ToArray());
+    }
+
+    [Theory]
+    [InlineData(2, 0, 2, 1)]
+    [InlineData(-1, 0, 1, 1)]
+    [InlineData(0, 1, 1, 2)]
+    public void A_block_reaching_outside_is_refused_with_the_texture_size(int x, int y, int w, int h)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => Small().GetPixels(x, y, w, h));
+        Assert.Contains("3 x 2", e.Message);
+    }
+
+    [Fact]
+    public void Png_keeps_pixels_alpha_and_orientation()
+    {
+        Texture2D t = Small();
+        byte[] png = t.EncodeToPNG();
+        Texture2D back = Texture2D.Decode(png, "back");
+        Assert.Equal(t.RawPixels.ToArray(), back.RawPixels.ToArray());
+        // In the file the top row comes first: the decoder's own top-left pixel is our (0, 1).
+        var raw = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(new byte[] { 255, 255, 255, 0 }, raw.Data[..4]);
+    }
+
+    [Fact]
+    public void A_picture_that_is_not_one_is_refused_with_its_name()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Texture2D.Decode([1, 2, 3], "art/broken.png"));
+        Assert.Contains("art/broken.png", e.Message);
+    }
+
+    [Fact]
+    public void Destroying_a_texture_tells_whoever_holds_a_copy_once()
+    {
+        Texture2D t = Small();
+        int released = 0;
+        t.Released += _ => released++;
+        EngineObject.DestroyImmediate(t);
+        EngineObject.DestroyImmediate(t);
+        Assert.Equal(1, released);
+        Assert.True(t == null);
+    }
+
+    [Fact]
+    public void Sprites_named_in_content_take_options_after_a_question_mark()
+    {
+        using var folder = new ContentFolder();
+        folder.WriteBytes("art/a.png", new Texture2D(20, 10).EncodeToPNG());
+        Sprite whole = Sprite.Parse("art/a.png");
+        Assert.Equal(new Rect(0, 0, 20, 10), whole.rect);
+        Assert.Equal(new Vector2(0.2f, 0.1f), whole.worldSize);
+
+        Sprite part = Sprite.Parse("art/a.png?rect=2,0,8,10&pivot=0,1&ppu=50&border=1,2,3,4");
+        Assert.Equal(new Rect(2, 0, 8, 10), part.rect);
+        Assert.Equal(new Vector2(0, 1), part.pivot);
+        Assert.Equal(50, part.pixelsPerUnit);
+        Assert.Equal(new Vector4(1, 2, 3, 4), part.border);
+        Assert.Same(whole.texture, part.texture); // one decoded picture, shared
+
+        Assert.Throws<FormatException>(() => Sprite.Parse("art/a.png?size=3"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Parse("art/a.png?rect=15,0,8,10"));
+    }
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using RollHome.Engine;
+
+// Usage: SoundProbeChild <content folder> [--real-time]
+// Plays the clips the sound test wrote into the content folder through the real sound output (silently when
+// there is no device), one part of the run every 0.4 s, stepping frames of 1/60 s (at wall-clock pace with
+// --real-time, so a capture of the mixed output lines up). Prints, one per line:
+//   output real|silent
+//   at <part> <seconds since the output was made>
+//   check <what> True|False     (what the game-side sources report)
+//   log <level> <message>       (every log line; nothing goes to stderr but the native libraries' own)
+if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "--real-time"))
+{
+    Console.Error.WriteLine("usage: SoundProbeChild <content folder> [--real-time]");
+    return 2;
+}
+bool realTime = args.Length == 2;
+
+Log.ToStderr = false;
+Log.LineWritten += (level, message) => Console.WriteLine($"log {level} {message}");
+Resources.ContentRoot = args[0];
+
+AudioOutput? output = MonoGameAudioOutput.TryCreate();
+AudioOutput.Current = output ?? new SilentAudioOutput();
+// The capture begins when the device opens, late in TryCreate; opening it can take a while on a cold start.
+var clock = Stopwatch.StartNew();
+Console.WriteLine(output != null ? "output real" : "output silent");
+
+using var runtime = new Runtime();
+const double DT = 1.0 / 60.0;
+const int PART = 24; // frames: 0.4 s
+long frame = 0;
+
+AudioSource Source(string name, string clip, bool loop)
+{
+    var s = new SceneObject(name).AddComponent<AudioSource>();
+    s.playOnAwake = false;
+    s.clip = AudioClip.Load(clip);
+    s.loop = loop;
+    return s;
+}
+
+void Run(int frames)
+{
+    for (int i = 0; i < frames; i++)
+    {
+        runtime.Frame(DT);
+        frame++;
+        if (realTime)
+        {
+            TimeSpan due = TimeSpan.FromSeconds(frame * DT);
+            if (due > clock.Elapsed)
+                Thread.Sleep(due - clock.Elapsed);
+        }
+    }
+}
+
+void Part(string name) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {name} {clock.Elapsed.TotalSeconds:0.000}"));
+
+void Check(string what, bool ok) => Console.WriteLine($"check {what} {ok}");
+
+AudioSource a = Source("Loop440", "tone440.wav", loop: true);
+AudioSource b = Source("Loop880", "tone880-8bit.wav", loop: true);
+AudioSource c = Source("Shot660", "shot660-stereo.wav", loop: false);
+AudioSource d = Source("Shot550", "shot550.ogg", loop: false);
+AudioSource broken = Source("Broken", "broken.ogg", loop: false);
+AudioSource deep = Source("Deep", "deep24.wav", loop: false);
+
+// Clips that cannot become sound: silent, yet the sources keep their time.
+Part("quiet");
+broken.Play();
+deep.Play();
+Run(10);
+Check("broken-clip-keeps-time", broken.isPlaying && broken.time > 0.1f);
+deep.Play(); // a second try: still one error for the clip
+Run(PART - 10);
+
+Part("loop");
+a.Play();
+Run(PART);
+
+Part("muted");
+b.mute = true;
+b.Play();
+Run(PART);
+Check("broken-clip-ends-after-its-length", !broken.isPlaying);
+
+Part("unmuted");
+b.mute = false;
+Run(PART);
+
+Part("master0");
+AudioListener.volume = 0f;
+Run(PART);
+
+Part("master1");
+AudioListener.volume = 1f;
+Run(PART);
+Check("loop-plays-past-its-length", a.isPlaying && b.isPlaying);
+
+Part("half");
+b.mute = true;
+a.volume = 0.5f;
+Run(PART);
+
+// A destroyed source and one whose object goes inactive must both fall silent.
+Part("oneshot");
+EngineObject.Destroy(a.gameObject);
+b.gameObject.SetActive(false);
+c.Play();
+Run(PART);
+Check("one-shot-ends-after-its-length", !c.isPlaying);
+
+Part("ogg");
+d.Play();
+Run(PART);
+Check("ogg-ends-after-its-length", !d.isPlaying);
+
+Part("end");
+Run(PART);
+return 0;
