@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using RollHome;
+using GameProgram = RollHome.Program;
+using RollHome.Engine;
+using RollHome.Engine.Hosting;
+using RollHome.Engine.Storage;
+
+// Usage: GameSoundProbe <data folder> <music muted: true|false>
+// Starts the real game headless on that data folder (the music switch stored beforehand, as an earlier run
+// would have left it), with the real sound output, stepping frames of 1/60 s at wall-clock pace so a capture
+// of the mixed output lines up with the printed times. Once the first level's music has started it plays on
+// for 1.5 s, then the level is won, and the run goes on for 1.5 s more. Prints, one per line:
+//   content <folder>
+//   musicMute True|False        (as the audio manager read it)
+//   at <moment> <seconds since the output was made>   (moments: music, win, end)
+//   playing <moment> <object> <clip> loop=<bool> mute=<bool>   (every playing source, just before and after the win)
+//   log <level> <message>
+// Exit codes: 0 done, 2 bad arguments, 3 no sound output, 4 no level music, 1 the game logged errors.
+const int USAGE = 2, NO_OUTPUT = 3, NO_MUSIC = 4, GAME_ERRORS = 1;
+const string MUSIC_MUTE_KEY = "AudioManager_musicMute";
+
+if (args.Length != 2 || !bool.TryParse(args[1], out bool musicMuted))
+{
+    Console.Error.WriteLine("usage: GameSoundProbe <data folder> <music muted: true|false>");
+    return USAGE;
+}
+string dataDir = Path.GetFullPath(args[0]);
+
+Log.ToStderr = false;
+Log.LineWritten += (level, message) => Console.WriteLine($"log {level} {message}");
+GameProgram.RegisterContent();
+// The build copies the game's content beside every program that references the game.
+Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+if (!Resources.Exists("scenes/" + GameProgram.MAIN_SCENE + ".scene.json") || !Resources.Exists("audio/bg.wav"))
+{
+    Console.Error.WriteLine($"the game's content is not at {Resources.ContentRoot}");
+    return USAGE;
+}
+Console.WriteLine($"content {Resources.ContentRoot}");
+
+Directory.CreateDirectory(dataDir);
+using (PreferenceStore store = PreferenceStore.Open(Path.Combine(dataDir, HeadlessHost.PREFS_FILE)))
+    store.SetInt(MUSIC_MUTE_KEY, musicMuted ? 1 : 0);
+
+AudioOutput? output = MonoGameAudioOutput.TryCreate();
+if (output == null)
+{
+    Console.Error.WriteLine("no sound output could be opened");
+    return NO_OUTPUT;
+}
+AudioOutput.Current = output;
+// The capture begins when the device opens, inside TryCreate: the printed times count from just after it.
+var clock = Stopwatch.StartNew();
+
+void At(string moment) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {moment} {clock.Elapsed.TotalSeconds:0.000}"));
+
+void Playing(string moment)
+{
+    foreach (AudioSource s in SceneObject.FindObjectsOfType<AudioSource>())
+        if (s.isPlaying)
+            Console.WriteLine($"playing {moment} {s.name} {s.clip?.name ?? "none"} loop={s.loop} mute={s.mute}");
+}
+
+using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dataDir, Lang = "en" }, new ContentScenes(), GameProgram.MAIN_SCENE);
+Console.WriteLine($"musicMute {App.instance!.audioManager.musicMute}");
+
+TimeSpan paceFrom = clock.Elapsed;
+long frames = 0;
+void Frame()
+{
+    host.Runtime.Frame(HeadlessHost.FRAME_TIME);
+    frames++;
+    TimeSpan due = paceFrom + TimeSpan.FromSeconds(frames * HeadlessHost.FRAME_TIME);
+    if (due > clock.Elapsed)
+        Thread.Sleep(due - clock.Elapsed);
+}
+
+// The level scene comes in through the loader over a few frames; its root starts the music on its first tick.
+bool MusicPlaying() => SceneObject.FindObjectsOfType<AudioSource>().Any(s => s.loop && s.isPlaying);
+for (int i = 0; i < 120 && !MusicPlaying(); i++)
+    Frame();
+if (!MusicPlaying())
+{
+    Console.Error.WriteLine("the first level's music did not start within 2 s");
+    return NO_MUSIC;
+}
+At("music");
+for (int i = 0; i < 90; i++)
+    Frame();
+
+Playing("before-win");
+At("win");
+App.instance.game.GameWin();
+Frame();
+Playing("after-win");
+for (int i = 1; i < 90; i++)
+    Frame();
+At("end");
+return host.Runtime.ErrorCount == 0 ? 0 : GAME_ERRORS;
