@@ -14,6 +14,7 @@ public static class ContentValues
     private static readonly Dictionary<Type, Func<string, object?>> converters = new()
     {
         [typeof(AudioClip)] = path => AudioClip.Load(path),
+        [typeof(AnimationClip)] = path => AnimationClip.Load(path),
         [typeof(Texture2D)] = path => Texture2D.Load(path),
         [typeof(Sprite)] = text => Sprite.Parse(text),
     };

@@ -33,6 +33,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Where frames go; frames are scaled to its size. If unset the player makes a texture of the video's
     /// size when prepared, and destroys it with itself.</summary>
     public Texture2D? targetTexture;
+    /// <summary>A raw image that shows the frames: it is given the player's texture once the video is prepared.</summary>
+    public RawImage? targetImage;
     public VideoTimeUpdateMode timeUpdateMode = VideoTimeUpdateMode.GameTime;
 
     public event Action<VideoPlayer>? prepareCompleted;
@@ -237,6 +239,8 @@ public sealed class VideoPlayer : Component
             ownTexture = new Texture2D(found.frameWidth, found.frameHeight) { name = $"video {Path.GetFileName(url)}" };
         }
         prepared = true;
+        if (targetImage)
+            targetImage!.texture = texture;
         prepareCompleted?.Invoke(this);
     }
 

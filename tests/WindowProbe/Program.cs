@@ -1,0 +1,18 @@
+using RollHome.Engine;
+using RollHome.Engine.Hosting;
+
+// usage: WindowProbe CONTENT_DIR SCENE [game options: --frames N --screenshot PATH --window WxH ...]
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: WindowProbe CONTENT_DIR SCENE [options]");
+    return 2;
+}
+Resources.ContentRoot = args[0];
+HostOptions options = HostOptions.Parse(args[2..]);
+WindowOptions window = WindowOptions.Parse(options.Rest);
+if (WindowHost.WhyNoDisplay() is string why)
+{
+    Console.Error.WriteLine(why);
+    return 3;
+}
+return WindowHost.RunGame(options, window, new ContentScenes(), args[1]);
