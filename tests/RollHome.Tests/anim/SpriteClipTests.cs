@@ -1,0 +1,212 @@
+using RollHome.Engine;
+using static RollHome.Tests.anim.AtlasFixture;
+
+namespace RollHome.Tests.anim;
+
+public class SpriteClipTests : IDisposable
+{
+    private readonly AtlasFixture fx = new();
+    private readonly Runtime rt = new();
+    // Frame i is the 1 x 1 pixel at column i, so a shown sprite tells its index by its red value.
+    private readonly Texture2D atlas = Atlas(8, 1);
+
+    public void Dispose()
+    {
+        rt.Dispose();
+        fx.Dispose();
+    }
+
+    private T Make<T>(int frames, Action<T>? authored = null, bool display = true) where T : SpriteClip, new()
+    {
+        string path = fx.Write($"clip{frames}.json", Frames(Enumerable.Range(0, frames).Select(i => Untrimmed(i, 0, 1, 1)).ToArray()));
+        var obj = new SceneObject("Clip");
+        obj.SetActive(false);
+        if (display)
+            obj.AddComponent<SpriteRenderer>();
+        T clip = obj.AddComponent<T>();
+        clip.m_textureAtlas = atlas;
+        clip.m_atlasJsonPath = path;
+        authored?.Invoke(clip);
+        obj.SetActive(true);
+        return clip;
+    }
+
+    /// <summary>The index of the frame on the display, or −1 while it shows none.</summary>
+    private static int Shown(SpriteClip clip) => clip.GetComponent<SpriteRenderer>()!.sprite is Sprite s ? s.texture.GetPixel(0, 0).r : -1;
+
+    private string Steps(SpriteClip clip, int frameTicks, double dt)
+    {
+        var shown = new List<int>();
+        for (int i = 0; i < frameTicks; i++)
+        {
+            rt.Frame(dt);
+            shown.Add(Shown(clip));
+        }
+        return string.Join(" ", shown);
+    }
+
+    [Theory]
+    [InlineData(3, true, "0 1 2 2 0 1 2 2 0")] // the last frame is shown twice, then the clip starts again
+    [InlineData(3, false, "0 1 2 2 2 2 2 2 2")]
+    [InlineData(1, true, "0 0 0 0")]
+    public void Each_step_shows_the_next_frame_and_the_last_one_twice(int frames, bool loop, string expected)
+    {
+        SpriteClip clip = Make<SpriteClip>(frames, c => c.isLoop = loop);
+        Assert.Equal(-1, Shown(clip)); // creation shows nothing: the authored picture stays until the first step
+
+        Assert.Equal(expected, Steps(clip, expected.Split(' ').Length, 1.0 / 30));
+        Assert.False(clip.isPaused);
+        Assert.Equal(frames, clip.totalFrame);
+    }
+
+    [Fact]
+    public void A_step_needs_a_whole_frame_time_gathered_and_drops_what_is_left_over()
+    {
+        SpriteClip clip = Make<SpriteClip>(4, c => c.m_fps = 10);
+
+        Assert.Equal("-1 0", Steps(clip, 2, 0.05)); // 0.05 + 0.05 reaches exactly 0.1
+        Assert.Equal("1", Steps(clip, 1, 0.25));    // 2.5 steps' worth: one step, the rest dropped
+        Assert.Equal("1 2", Steps(clip, 2, 0.05));
+    }
+
+    [Fact]
+    public void A_pause_keeps_the_time_gathered_so_far()
+    {
+        SpriteClip clip = Make<SpriteClip>(4, c => c.m_fps = 10);
+        rt.Frame(0.05);
+        clip.Pause();
+        Assert.Equal("-1 -1", Steps(clip, 2, 0.05));
+        clip.Play();
+        Assert.Equal("0", Steps(clip, 1, 0.05));
+    }
+
+    [Theory]
+    [InlineData("GotoAndStop -5", 0, true)]
+    [InlineData("GotoAndStop 99", 3, true)]
+    [InlineData("GotoAndStop 3;NextFrame", 0, true)]
+    [InlineData("GotoAndPlay 0;PrevFrame", 3, false)]
+    [InlineData("GotoAndPlay 2;Stop", 0, true)]
+    [InlineData("GotoAndPlay 99", 3, false)]
+    public void Jumps_clamp_steps_wrap_and_both_show_at_once(string ops, int shown, bool paused)
+    {
+        SpriteClip clip = Make<SpriteClip>(4);
+        foreach (string op in ops.Split(';'))
+        {
+            string[] p = op.Split(' ');
+            switch (p[0])
+            {
+                case "GotoAndStop": clip.GotoAndStop(int.Parse(p[1])); break;
+                case "GotoAndPlay": clip.GotoAndPlay(int.Parse(p[1])); break;
+                case "NextFrame": clip.NextFrame(); break;
+                case "PrevFrame": clip.PrevFrame(); break;
+                case "Stop": clip.Stop(); break;
+            }
+        }
+        Assert.Equal(shown, Shown(clip));
+        Assert.Equal(shown, clip.curFrame);
+        Assert.Equal(paused, clip.isPaused);
+    }
+
+    [Fact]
+    public void The_frame_reached_by_a_jump_is_shown_again_by_the_next_step()
+    {
+        SpriteClip clip = Make<SpriteClip>(5);
+        clip.GotoAndPlay(2);
+        Assert.Equal(2, Shown(clip));
+        Assert.Equal("2 3 4", Steps(clip, 3, 1.0 / 30));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(1, 1)]
+    [InlineData(5, 5)]
+    public void Fps_is_never_below_1_whether_authored_or_written(int value, int expected)
+    {
+        SpriteClip authored = Make<SpriteClip>(2, c => c.m_fps = value);
+        Assert.Equal(expected, authored.fps);
+        Assert.Equal((float)(1.0 / expected), authored.FrameRate);
+
+        SpriteClip written = Make<SpriteClip>(2);
+        written.fps = value;
+        Assert.Equal(expected, written.fps);
+        Assert.Equal((float)(1.0 / expected), written.FrameRate);
+    }
+
+    [Fact]
+    public void An_authored_pause_holds_the_authored_picture()
+    {
+        SpriteClip clip = Make<SpriteClip>(3, c => c.m_isPaused = true);
+        Assert.Equal("-1 -1 -1", Steps(clip, 3, 1.0 / 30));
+        clip.Play();
+        Assert.Equal("0", Steps(clip, 1, 1.0 / 30));
+    }
+
+    [Fact]
+    public void Destruction_frees_every_sliced_texture_and_empties_the_slots()
+    {
+        SpriteClip clip = Make<SpriteClip>(3);
+        Sprite[] sprites = clip.m_frames.Select(s => s!).ToArray();
+        Texture2D clearing = AnimDataManager.transparentTexture!;
+
+        EngineObject.Destroy(clip.gameObject);
+        rt.Frame(1.0 / 60);
+
+        Assert.All(sprites, s => Assert.True(s.IsDestroyed && s.texture.IsDestroyed));
+        Assert.Equal(3, clip.m_frames.Count);
+        Assert.All(clip.m_frames, s => Assert.Null(s));
+        Assert.True(atlas && clearing);
+    }
+
+    [Fact]
+    public void A_clip_without_frames_leaves_the_display_alone_and_says_so_once()
+    {
+        SpriteClip clip = Make<SpriteClip>(0);
+        Sprite authored = Sprite.Create(Atlas(1, 1), new Rect(0, 0, 1, 1), new(0.5f, 0.5f));
+        clip.GetComponent<SpriteRenderer>()!.sprite = authored;
+
+        Steps(clip, 3, 1.0 / 30);
+        clip.Stop();
+        clip.GotoAndPlay(2);
+        clip.GotoAndStop(-1);
+        clip.NextFrame();
+        clip.PrevFrame();
+        clip.Play();
+        Steps(clip, 3, 1.0 / 30);
+
+        Assert.Same(authored, clip.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Equal((0, 0), (clip.totalFrame, clip.curFrame));
+        Assert.Single(fx.Errors);
+        Assert.Equal(0, rt.ErrorCount);
+    }
+
+    [Fact]
+    public void A_clip_without_a_sprite_display_says_so_once_and_still_counts_its_frames()
+    {
+        SpriteClip clip = Make<SpriteClip>(3, display: false);
+        for (int i = 0; i < 4; i++)
+            rt.Frame(1.0 / 30);
+        clip.NextFrame();
+
+        Assert.Equal((3, 1), (clip.totalFrame, clip.curFrame)); // stepped 0 1 2 2 back to 0, then on to 1
+        Assert.Contains("no sprite display", Assert.Single(fx.Errors));
+        Assert.Equal(0, rt.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(App.Languages.CN, 2, 1)]
+    [InlineData(App.Languages.EN, 2, 0)]
+    [InlineData(App.Languages.CN, 1, 0)] // the jump clamps to the only frame
+    public void The_language_sprite_shows_its_language_frame_and_holds_it(App.Languages lang, int frames, int shown)
+    {
+        var appObj = new SceneObject("App");
+        appObj.SetActive(false);
+        appObj.AddComponent<App>().Language = lang;
+        appObj.SetActive(true);
+
+        SpriteLangeAdapter sign = Make<SpriteLangeAdapter>(frames);
+        Assert.Equal(string.Join(" ", Enumerable.Repeat(shown, 4)), Steps(sign, 4, 1.0 / 30));
+        Assert.True(sign.isPaused);
+        Assert.False(sign.isLoop);
+    }
+}
