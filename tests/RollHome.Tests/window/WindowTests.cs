@@ -17,19 +17,39 @@ public class WindowTests : IDisposable
     {
         Texture2D shot = run.Shoot(1);
         Assert.Equal((540, 960), (shot.width, shot.height));
-        Assert.True(Close(Mean(shot, 20, 20, 100, 100), SCREEN), $"loading screen colour: {Mean(shot, 20, 20, 100, 100)}");
+        Assert.True(Close(Mean(shot, 20, 150, 100, 100), SCREEN), $"loading screen colour: {Mean(shot, 20, 150, 100, 100)}");
         // The bar's frame, 620 x 60 reference pixels at 300 below the centre; the fill has barely begun.
         Assert.True(Close(Mean(shot, 200, 770, 200, 12), FRAME), $"bar colour: {Mean(shot, 200, 770, 200, 12)}");
         Assert.InRange(Count(shot, 45, 280, 450, 80, FRAME, 0.2f), 300, 20000); // the title's letters
     }
 
     [Fact]
-    public void A_second_later_level_one_is_in_and_the_loading_screen_has_gone()
+    public void In_Chinese_the_loading_screen_says_its_words_in_Chinese()
     {
-        Texture2D shot = run.Shoot(60);
+        Texture2D en = run.Shoot(1, null, "--lang", "en");
+        Texture2D zh = run.Shoot(1, null, "--lang", "zh");
+        int inkEn = Count(en, 45, 280, 450, 80, FRAME, 0.2f), inkZh = Count(zh, 45, 280, 450, 80, FRAME, 0.2f);
+        Assert.InRange(inkZh, 300, 20000);
+        // The same place, other letters: the title's ink differs from the English one pixel by pixel.
+        int differ = 0;
+        for (int y = 280; y < 360; y++)
+            for (int x = 45; x < 495; x++)
+                if (!Close(en.GetPixel(x, 959 - y), zh.GetPixel(x, 959 - y), 0.2f))
+                    differ++;
+        Assert.True(differ > 500, $"English and Chinese titles differ in only {differ} pixels (ink {inkEn} / {inkZh})");
+        Assert.DoesNotContain("[error]", run.Output);
+    }
+
+    [Fact]
+    public void A_second_later_level_one_is_in_with_the_debug_figures_inside_the_safe_area()
+    {
+        Texture2D shot = run.Shoot(60, null, "--safe-area", "0,40,540,880");
         Assert.True(Close(Mean(shot, 200, 400, 140, 140), LEVEL_SKY), $"level background: {Mean(shot, 200, 400, 140, 140)}");
         Assert.Equal(0, Count(shot, 0, 0, 540, 960, SCREEN, 0.03f));
         Assert.Contains("scene 'Level1' is in", run.Output);
+        // The figures' white text sits on a dark strip below the 40-pixel notch, not in it.
+        Assert.InRange(Count(shot, 10, 48, 300, 24, Color.white, 0.15f), 60, 5000);
+        Assert.Equal(0, Count(shot, 0, 0, 540, 38, Color.white, 0.15f));
     }
 
     [Fact]
