@@ -188,6 +188,8 @@ public static class PointerRouter
     {
         press = drag = worldOver = worldPress = null;
         dragging = false;
+        data.position = data.pressPosition = data.delta = Vector2.Zero;
+        data.dragging = false;
         worldHitTest = null;
     }
 }
