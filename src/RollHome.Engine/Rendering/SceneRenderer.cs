@@ -41,16 +41,35 @@ public static class SceneRenderer
         foreach (Camera cam in cameras)
             DrawWorld(list, cam);
 
+        foreach (Canvas c in RootCanvases())
+            DrawTree(list, c.transform, null);
+    }
+
+    /// <summary>The root canvases in drawing order, each fitted to the screen.</summary>
+    private static List<Canvas> RootCanvases()
+    {
         canvases.Clear();
         foreach (Canvas c in Canvas.Shown)
             if (c.isRootCanvas)
                 canvases.Add(c);
         canvases.Sort(byOrder);
         foreach (Canvas c in canvases)
-        {
             c.Refresh();
-            DrawTree(list, c.transform, null);
-        }
+        return canvases;
+    }
+
+    /// <summary>The clip for what lies below an object: its mask's rectangle within the clip it is drawn in.</summary>
+    private static Rect? InnerClip(SceneObject o, Rect? clip, out Mask? mask)
+    {
+        mask = null;
+        foreach (Component c in o.Components)
+            if (c is Mask m && m.isActiveAndEnabled)
+            {
+                mask = m;
+                Rect r = m.rectTransform.worldRect;
+                return clip is Rect outer ? outer.Intersect(r) : r;
+            }
+        return clip;
     }
 
     /// <summary>The matrix from world units to screen pixels for an orthographic camera.</summary>
@@ -84,15 +103,7 @@ public static class SceneRenderer
         SceneObject o = t.gameObject;
         if (!o.activeInHierarchy)
             return;
-        Rect? inner = clip;
-        Mask? mask = null;
-        foreach (Component c in o.Components)
-            if (c is Mask m && m.isActiveAndEnabled)
-            {
-                mask = m;
-                Rect r = m.rectTransform.worldRect;
-                inner = clip is Rect outer ? outer.Intersect(r) : r;
-            }
+        Rect? inner = InnerClip(o, clip, out Mask? mask);
         foreach (Component c in o.Components)
             if (c is Graphic g && g.isActiveAndEnabled && (mask == null || mask.showMaskGraphic))
                 g.Draw(list, clip);
@@ -105,16 +116,8 @@ public static class SceneRenderer
     internal static void CollectTargets(List<(Graphic graphic, Rect? clip)> into)
     {
         into.Clear();
-        canvases.Clear();
-        foreach (Canvas c in Canvas.Shown)
-            if (c.isRootCanvas)
-                canvases.Add(c);
-        canvases.Sort(byOrder);
-        foreach (Canvas c in canvases)
-        {
-            c.Refresh();
+        foreach (Canvas c in RootCanvases())
             Collect(c.transform, null, into);
-        }
     }
 
     private static void Collect(Transform t, Rect? clip, List<(Graphic, Rect?)> into)
@@ -122,13 +125,7 @@ public static class SceneRenderer
         SceneObject o = t.gameObject;
         if (!o.activeInHierarchy)
             return;
-        Rect? inner = clip;
-        foreach (Component c in o.Components)
-            if (c is Mask m && m.isActiveAndEnabled)
-            {
-                Rect r = m.rectTransform.worldRect;
-                inner = clip is Rect outer ? outer.Intersect(r) : r;
-            }
+        Rect? inner = InnerClip(o, clip, out _);
         foreach (Component c in o.Components)
             if (c is Graphic g && g.isActiveAndEnabled && g.raycastTarget)
                 into.Add((g, clip));

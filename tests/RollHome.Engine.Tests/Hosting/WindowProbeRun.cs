@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using RollHome.Engine;
+using RollHome.Testing;
 using RollHome.Engine.Tests.Content;
 
 namespace RollHome.Engine.Tests.Hosting;
@@ -13,35 +13,12 @@ public sealed class WindowProbeRun : IDisposable
     public ContentFolder Content { get; } = new();
     public string Output { get; private set; } = "";
 
-    private static string ProbeDll()
-    {
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "RollHome.slnx")))
-                return Path.Combine(d.FullName, "tests", "WindowProbe", "bin", config, "net10.0", "WindowProbe.dll");
-        throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
-    }
-
     public Texture2D Shoot(string scene, int frames, params string[] options)
     {
         string shot = Path.Combine(Content.Root, "shot.png");
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProbeDll(), Content.Root, scene,
-                     "--data-dir", Path.Combine(Content.Root, "data"), "--frames", frames.ToString(), "--screenshot", shot, .. options])
-            psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        psi.Environment.Remove("SDL_VIDEODRIVER");
-        using Process p = Process.Start(psi)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window did not finish its frames within a minute");
-        }
-        Output = output.Result + err.Result;
-        if (p.ExitCode != 0 || !File.Exists(shot))
-            throw new InvalidOperationException($"the window exited with {p.ExitCode} and {(File.Exists(shot) ? "a" : "no")} screenshot:\n{Output}");
+        string[] probe = ["dotnet", XvfbRun.BuildOutput("tests/WindowProbe", "WindowProbe.dll"), Content.Root, scene,
+            "--data-dir", Path.Combine(Content.Root, "data"), "--frames", frames.ToString(), "--screenshot", shot, .. options];
+        Output = XvfbRun.Run(probe, shot);
         return Texture2D.Decode(File.ReadAllBytes(shot), shot);
     }
 

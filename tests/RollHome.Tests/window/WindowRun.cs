@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using RollHome.Engine;
+using RollHome.Testing;
 
 namespace RollHome.Tests;
 
@@ -15,16 +15,6 @@ public sealed class WindowRun : IDisposable
 
     public string Output { get; private set; } = "";
 
-    /// <summary>The game's build beside this test build (same configuration).</summary>
-    public static string GameDll()
-    {
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "RollHome.slnx")))
-                return Path.Combine(d.FullName, "src", "RollHome", "bin", config, "net10.0", "RollHome.dll");
-        throw new InvalidOperationException("the repository root (RollHome.slnx) is not above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>
     /// Runs the game for <paramref name="frames"/> frames and returns the screenshot taken after the last one.
     /// <paramref name="whileRunning"/> is a shell line run on the same display a moment after the start (xdotool).
@@ -32,35 +22,11 @@ public sealed class WindowRun : IDisposable
     public Texture2D Shoot(int frames, string? whileRunning = null, params string[] options)
     {
         string shot = Path.Combine(dir, $"shot-{frames}.png");
-        var game = new List<string> { "dotnet", GameDll(), "--data-dir", Path.Combine(dir, "data"), "--frames", frames.ToString(), "--screenshot", shot };
-        game.AddRange(options);
-        string line = string.Join(' ', game.Select(Quote));
-        string script = whileRunning == null ? $"exec {line}" : $"{line} & pid=$!; sleep 1.5; {whileRunning}; wait $pid";
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script })
-            psi.ArgumentList.Add(a);
-        psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound card here: silent, working sound
-        psi.Environment.Remove("SDL_VIDEODRIVER");
-        using Process p = Process.Start(psi)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish its frames within a minute");
-        }
-        Output = output.Result + err.Result;
-        if (p.ExitCode != 0 || !File.Exists(shot))
-            throw new InvalidOperationException($"the game exited with {p.ExitCode} and {(File.Exists(shot) ? "a" : "no")} screenshot:\n{Output}");
+        string[] game = ["dotnet", XvfbRun.BuildOutput("src/RollHome", "RollHome.dll"), "--data-dir", Path.Combine(dir, "data"),
+            "--frames", frames.ToString(), "--screenshot", shot, .. options];
+        Output = XvfbRun.Run(game, shot, whileRunning);
         return Texture2D.Decode(File.ReadAllBytes(shot), shot);
     }
-
-    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
     public void Dispose()
     {

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace RollHome.Testing;
+
+/// <summary>
+/// Runs a program on a private X display (its own Xvfb, whatever display the tests have) and photographs it:
+/// shared by the engine's and the game's window tests. Sound goes to OpenAL's null driver.
+/// </summary>
+public static class XvfbRun
+{
+    /// <summary>The build output of a project of this repository, in the same configuration as the running tests.</summary>
+    public static string BuildOutput(string projectFolder, string assembly)
+    {
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "RollHome.slnx")))
+                return Path.Combine(d.FullName, projectFolder, "bin", config, "net10.0", assembly);
+        throw new InvalidOperationException("the repository root (RollHome.slnx) is not above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="command"/> under xvfb-run and waits for it; <paramref name="whileRunning"/> is a shell
+    /// line run on the same display 1.5 s after the start (xdotool). Returns everything it printed; throws with
+    /// that output if it fails or if <paramref name="mustWrite"/> is not there afterwards.
+    /// </summary>
+    public static string Run(IReadOnlyList<string> command, string mustWrite, string? whileRunning = null)
+    {
+        string line = string.Join(' ', command.Select(Quote));
+        string script = whileRunning == null ? $"exec {line}" : $"{line} & pid=$!; sleep 1.5; {whileRunning}; wait $pid";
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script })
+            psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound card here: silent, working sound
+        psi.Environment.Remove("SDL_VIDEODRIVER");
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window did not finish its frames within a minute");
+        }
+        string printed = output.Result + err.Result;
+        if (p.ExitCode != 0 || !File.Exists(mustWrite))
+            throw new InvalidOperationException($"the window exited with {p.ExitCode} and {(File.Exists(mustWrite) ? "wrote" : "did not write")} {mustWrite}:\n{printed}");
+        return printed;
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
+}
