@@ -139,3 +139,41 @@ public class SceneRendererTests : IDisposable
         return o;
     }
 }
+
+public class SlicedImageTests : IDisposable
+{
+    private readonly Runtime rt = new();
+
+    public SlicedImageTests() => Screen.Configure(540, 960);
+
+    public void Dispose() => rt.Dispose();
+
+    [Fact]
+    public void A_nine_sliced_image_keeps_its_corners_and_stretches_its_middle()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("Panel");
+        o.transform.SetParent(canvas.transform, worldPositionStays: false);
+        o.AddComponent<LayoutRect>().sizeDelta = new Vector2(400, 200); // 200 x 100 screen pixels
+        Image img = o.AddComponent<Image>();
+        img.type = ImageType.Sliced;
+        img.sprite = Sprite.Create(new Texture2D(30, 30), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+
+        var list = new DrawList();
+        SceneRenderer.Build(list);
+        DrawItem[] parts = list.Items.ToArray().Where(d => d.kind == DrawKind.Quad).ToArray();
+        Assert.Equal(9, parts.Length);
+        // Corners keep 10 texture pixels = 10 canvas units = 5 screen pixels; the middle takes the rest.
+        Assert.Equal(new Vector2(170, 430), parts[0].origin);
+        Assert.Equal(new Vector2(5, 0), parts[0].xAxis);
+        Assert.Equal(new Rect(0, 0, 10, 10), parts[0].source);
+        Assert.Equal(new Vector2(190, 0), parts[4].xAxis);
+        Assert.Equal(new Vector2(0, 90), parts[4].yAxis);
+        Assert.Equal(new Rect(10, 10, 10, 10), parts[4].source);
+
+        img.fillCenter = false;
+        SceneRenderer.Build(list);
+        Assert.Equal(8, list.Items.ToArray().Count(d => d.kind == DrawKind.Quad));
+    }
+}

@@ -62,4 +62,20 @@ public class WindowTests : IDisposable
         Assert.True(Close(Mean(shot, 780, 0, 220, 960), Color.black), $"right bar: {Mean(shot, 780, 0, 220, 960)}");
         Assert.True(Close(Mean(shot, 240, 10, 520, 940), LEVEL_SKY), $"game picture: {Mean(shot, 240, 10, 520, 940)}");
     }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_an_error()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(RollHome.Testing.XvfbRun.BuildOutput("src/RollHome", "RollHome.dll"));
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        Assert.Equal(3, p.ExitCode);
+        Assert.Contains("cannot open its window: no display", err);
+    }
 }
