@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -32,6 +33,14 @@ public sealed class WindowHost : Game
     private Rectangle shown;
     private int draws;
     private const int SETTLE_DRAWS = 3;
+
+    /// <summary>
+    /// Set (to anything), the game prints one line on stdout when its first picture has been shown, then exits:
+    /// the start-up benchmark in bench/ reads it. The monotonic stamp is the precise figure; the time since
+    /// process start is only as fine as the system's process clock (10 ms).
+    /// </summary>
+    public const string FIRST_FRAME_EXIT = "ROLLHOME_FIRST_FRAME_EXIT";
+    private bool firstFrameExit = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT));
 
     /// <summary>0 after a clean run; 1 if the game logged errors from its components or could not start.</summary>
     public int ExitCode { get; private set; }
@@ -230,6 +239,18 @@ public sealed class WindowHost : Game
             bytes[i * 4 + 3] = 255;
         }
         return bytes;
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!firstFrameExit)
+            return;
+        firstFrameExit = false;
+        long shownAt = Stopwatch.GetTimestamp();
+        double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine($"first frame shown: monotonic {shownAt} at {Stopwatch.Frequency}/s, {sinceStart:F0} ms after process start");
+        Exit();
     }
 
     private void SaveScreenshot(string path)

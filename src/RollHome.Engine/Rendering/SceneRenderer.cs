@@ -15,7 +15,8 @@ public static class SceneRenderer
 
     private static readonly Comparison<SpriteRenderer> bySorting = (a, b) =>
     {
-        int c = a.sortingLayerID.CompareTo(b.sortingLayerID);
+        // Most sprites share a layer name: skip the name lookup for those.
+        int c = ReferenceEquals(a.sortingLayerName, b.sortingLayerName) ? 0 : a.sortingLayerID.CompareTo(b.sortingLayerID);
         if (c == 0)
             c = a.sortingOrder.CompareTo(b.sortingOrder);
         return c != 0 ? c : a.arrival.CompareTo(b.arrival);
@@ -62,8 +63,9 @@ public static class SceneRenderer
     private static Rect? InnerClip(SceneObject o, Rect? clip, out Mask? mask)
     {
         mask = null;
-        foreach (Component c in o.Components)
-            if (c is Mask m && m.isActiveAndEnabled)
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Mask m && m.isActiveAndEnabled)
             {
                 mask = m;
                 Rect r = m.rectTransform.worldRect;
@@ -104,8 +106,10 @@ public static class SceneRenderer
         if (!o.activeInHierarchy)
             return;
         Rect? inner = InnerClip(o, clip, out Mask? mask);
-        foreach (Component c in o.Components)
-            if (c is Graphic g && g.isActiveAndEnabled && (mask == null || mask.showMaskGraphic))
+        // Index loops: a foreach over the read-only list would box an enumerator per object per frame.
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.isActiveAndEnabled && (mask == null || mask.showMaskGraphic))
                 g.Draw(list, clip);
         IReadOnlyList<Transform> kids = t.Children;
         for (int i = 0; i < kids.Count; i++)
