@@ -76,13 +76,14 @@ public class AudioManagerTests : IDisposable
     {
         run.Seed(("AudioManager_EffectsMute", 1)).Start();
         run.Frames(1);
-        AudioClip clip = run.App.audioList.stickSound!; // 0.15 s
+        AudioClip clip = run.App.audioList.stickSound!;
+        int frames = (int)Math.Ceiling(clip.length * 60); // frames until the clip has played through
         AudioSource effect = Audio.PlayEffect(clip, new Vector3(1, 2, 0));
         Assert.Equal(new Vector3(1, 2, 0), effect.transform.position);
         AudioSource empty = Audio.PlayEffect(null, (Transform?)null);
         run.Frames(1);
         Assert.True(empty == null);
-        run.Frames(7); // 8 frames: 0.133 s of a 0.15 s clip
+        run.Frames(frames - 2); // a frame short of its length
         Assert.True(effect);
         run.Frames(2);
         Assert.True(effect == null);
