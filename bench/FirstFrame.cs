@@ -13,7 +13,9 @@ namespace RollHome.Bench;
 /// </summary>
 public static partial class FirstFrame
 {
-    public static int Run(int runs)
+    /// <param name="published">Compare the ReadyToRun builds that bench/first-frame.sh publishes (as the game is
+    /// shipped by play.sh) instead of the plain build outputs.</param>
+    public static int Run(int runs, bool published = false)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -21,8 +23,10 @@ public static partial class FirstFrame
             return 2;
         }
         string root = RepoRoot();
-        string game = Path.Combine(root, "src", "RollHome", "bin", "Release", "net10.0", "RollHome");
-        string bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow");
+        string game = published ? Path.Combine(root, "out", "bench-r2r", "game", "RollHome")
+            : Path.Combine(root, "src", "RollHome", "bin", "Release", "net10.0", "RollHome");
+        string bare = published ? Path.Combine(root, "out", "bench-r2r", "bare", "BareWindow")
+            : Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow");
         foreach (string exe in new[] { game, bare })
             if (!File.Exists(exe))
             {

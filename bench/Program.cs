@@ -4,7 +4,8 @@ using BenchmarkDotNet.Running;
 // Runs the engine benchmarks; pass BenchmarkDotNet arguments, e.g. --filter '*'.
 // Results go to bench/BenchmarkDotNet.Artifacts wherever the run is started from.
 // --first-loads times the first scene loads of a fresh process instead (no BenchmarkDotNet).
-// --first-frame [runs] times the game's start to its first frame against a bare window (under xvfb-run).
+// --first-frame [runs] [--published] times the game's start to its first frame against a bare window (under
+// xvfb-run); --published compares the ReadyToRun builds that bench/first-frame.sh makes, as play.sh ships the game.
 if (args is ["--first-loads"])
 {
     RollHome.Bench.FirstLoads.Run();
@@ -12,12 +13,14 @@ if (args is ["--first-loads"])
 }
 if (args is ["--first-frame", ..])
 {
-    if (args.Length > 2 || (args.Length == 2 && !(int.TryParse(args[1], out int n) && n > 0)))
+    bool published = args.Contains("--published");
+    string[] rest = args.Skip(1).Where(a => a != "--published").ToArray();
+    if (rest.Length > 1 || (rest.Length == 1 && !(int.TryParse(rest[0], out int n) && n > 0)))
     {
-        Console.Error.WriteLine("usage: --first-frame [runs]");
+        Console.Error.WriteLine("usage: --first-frame [runs] [--published]");
         return 2;
     }
-    return RollHome.Bench.FirstFrame.Run(args.Length == 2 ? int.Parse(args[1]) : 20);
+    return RollHome.Bench.FirstFrame.Run(rest.Length == 1 ? int.Parse(rest[0]) : 20, published);
 }
 
 IConfig config = DefaultConfig.Instance;

@@ -72,6 +72,22 @@ public sealed class ContentScenes : ISceneSource
     /// </summary>
     public static bool ReadInBackground { get; set; }
 
+    /// <summary>
+    /// Reads and checks a scene file on a worker thread, so that its load finds it ready (a host starts this while
+    /// the window opens). A bad file is not reported here: its load reports it with the file and line.
+    /// </summary>
+    public static Task Prefetch(string sceneName) => Task.Run(() =>
+    {
+        try
+        {
+            ContentLoader.ReadScene(sceneName);
+        }
+        catch (Exception e) when (e is ContentException or ResourceNotFoundException or IOException)
+        {
+            // the load proper says what is wrong
+        }
+    });
+
     public bool Exists(string sceneName)
     {
         if (string.IsNullOrEmpty(sceneName))

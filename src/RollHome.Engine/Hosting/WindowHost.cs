@@ -31,6 +31,8 @@ public sealed class WindowHost : Game
     private KeyboardState lastKeys;
     private MouseState lastMouse;
     private Rectangle shown;
+    private readonly Task<(PreferenceStore store, AudioOutput sound)> startUp;
+    private readonly Task prefetch;
     private int draws;
     private const int SETTLE_DRAWS = 3;
 
@@ -65,6 +67,17 @@ public sealed class WindowHost : Game
             // Vsync is not honoured everywhere (not under Xvfb); the fixed step keeps 60 ticks a second.
             SynchronizeWithVerticalRetrace = false,
         };
+        // What the first frame needs besides the window, made while the window and its graphics device open:
+        // the store and the log, then the fonts and the sound device; and the main scene's file, read and checked.
+        startUp = Task.Run(() =>
+        {
+            PreferenceStore opened = HeadlessHost.Configure(options);
+            Task fonts = Task.Run(() => Fonts.Measure("Roll Home 滚回家", 32));
+            AudioOutput sound = MonoGameAudioOutput.TryCreate() ?? new SilentAudioOutput();
+            fonts.Wait();
+            return (opened, sound);
+        });
+        prefetch = ContentScenes.Prefetch(mainScene);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(HeadlessHost.FRAME_TIME);
         IsMouseVisible = true;
@@ -108,8 +121,18 @@ public sealed class WindowHost : Game
         target = new RenderTarget2D(GraphicsDevice, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         renderer = new GLRenderer(GraphicsDevice);
         present = new SpriteBatch(GraphicsDevice);
-        store = HeadlessHost.Configure(options);
-        AudioOutput.Current = MonoGameAudioOutput.TryCreate() ?? new SilentAudioOutput();
+        try
+        {
+            (store, AudioOutput.Current) = startUp.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Roll Home cannot start: {e.Message}");
+            ExitCode = 1;
+            Exit();
+            return;
+        }
+        prefetch.Wait();
         runtime = new Runtime();
         SceneManager.Source = scenes;
         try
