@@ -8,6 +8,7 @@ if (args.Length < 2)
     return 2;
 }
 Resources.ContentRoot = args[0];
+ContentTypes.Register(typeof(WindowProbe.ClickCounter).Assembly);
 HostOptions options = HostOptions.Parse(args[2..]);
 WindowOptions window = WindowOptions.Parse(options.Rest);
 if (WindowHost.WhyNoDisplay() is string why)

@@ -28,11 +28,12 @@ public sealed class WindowHost : Game
     private Runtime? runtime;
     private int frames;
     private bool wasFocused = true;
-    private KeyboardState lastKeys;
     private MouseState lastMouse;
     private Rectangle shown;
     private readonly Task<(PreferenceStore store, AudioOutput sound)> startUp;
     private readonly Task prefetch;
+    private SdlPointerEvents? pointerEvents;
+    private bool toggleFullscreen;
     private int draws;
     private const int SETTLE_DRAWS = 3;
 
@@ -149,6 +150,14 @@ public sealed class WindowHost : Game
             Exit();
         }
         Window.ClientSizeChanged += (_, _) => draws = 0;
+        pointerEvents = SdlPointerEvents.TryStart(ToGame);
+        Window.KeyDown += (_, e) =>
+        {
+            KeyboardState k = Keyboard.GetState();
+            bool alt = k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
+            if (e.Key == Keys.F11 || (alt && e.Key == Keys.Enter))
+                toggleFullscreen = true;
+        };
         Activated += (_, _) => Focus(true);
         Deactivated += (_, _) => Focus(false);
         Log.Info($"window {window.Width}x{window.Height}{(window.Fullscreen ? " full screen" : "")}, renderer {GraphicsDevice.Adapter.Description}");
@@ -166,34 +175,27 @@ public sealed class WindowHost : Game
     {
         if (runtime == null)
             return;
-        Keys();
+        if (toggleFullscreen)
+        {
+            toggleFullscreen = false;
+            graphics.ToggleFullScreen();
+            Log.Info(graphics.IsFullScreen ? "full screen" : "windowed");
+        }
         if (options.Frames > 0 && frames >= options.Frames)
         {
             // Done: hold the last frame until it has been drawn (and, when asked, photographed).
             base.Update(gameTime);
             return;
         }
-        Pointer();
+        if (pointerEvents == null)
+            PollPointer();
         runtime.Frame(HeadlessHost.FRAME_TIME);
         frames++;
         base.Update(gameTime);
     }
 
-    private void Keys()
-    {
-        KeyboardState k = Keyboard.GetState();
-        bool alt = k.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.LeftAlt) || k.IsKeyDown(Microsoft.Xna.Framework.Input.Keys.RightAlt);
-        if (Pressed(k, Microsoft.Xna.Framework.Input.Keys.F11) || (alt && Pressed(k, Microsoft.Xna.Framework.Input.Keys.Enter)))
-        {
-            graphics.ToggleFullScreen();
-            Log.Info(graphics.IsFullScreen ? "full screen" : "windowed");
-        }
-        lastKeys = k;
-    }
-
-    private bool Pressed(KeyboardState k, Keys key) => k.IsKeyDown(key) && !lastKeys.IsKeyDown(key);
-
-    private void Pointer()
+    /// <summary>Only without the event watch: one look at the mouse per frame, which can miss very short clicks.</summary>
+    private void PollPointer()
     {
         MouseState m = Mouse.GetState();
         NumVector2 p = ToGame(m.X, m.Y);
@@ -297,6 +299,8 @@ public sealed class WindowHost : Game
     {
         if (runtime != null && runtime.ErrorCount > 0)
             ExitCode = 1;
+        pointerEvents?.Dispose();
+        pointerEvents = null;
         runtime?.Dispose();
         runtime = null;
         Prefs.Use(null);

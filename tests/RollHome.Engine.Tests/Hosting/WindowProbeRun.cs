@@ -13,12 +13,15 @@ public sealed class WindowProbeRun : IDisposable
     public ContentFolder Content { get; } = new();
     public string Output { get; private set; } = "";
 
-    public Texture2D Shoot(string scene, int frames, params string[] options)
+    public Texture2D Shoot(string scene, int frames, params string[] options) => Shoot(scene, frames, null, options);
+
+    /// <summary>As <see cref="Shoot(string, int, string[])"/>, with a shell line run on the display 1.5 s after the start (xdotool).</summary>
+    public Texture2D Shoot(string scene, int frames, string? whileRunning, params string[] options)
     {
         string shot = Path.Combine(Content.Root, "shot.png");
         string[] probe = ["dotnet", XvfbRun.BuildOutput("tests/WindowProbe", "WindowProbe.dll"), Content.Root, scene,
             "--data-dir", Path.Combine(Content.Root, "data"), "--frames", frames.ToString(), "--screenshot", shot, .. options];
-        Output = XvfbRun.Run(probe, shot);
+        Output = XvfbRun.Run(probe, shot, whileRunning);
         return Texture2D.Decode(File.ReadAllBytes(shot), shot);
     }
 
