@@ -25,6 +25,7 @@ public sealed class Runtime : IDisposable
     private bool ticksDirty, fixedDirty;
     private readonly List<EngineObject> destroyQueue = new();
     internal int errorCount;
+    internal PhysicsWorld? physics; // made by the first physics component or query
 
     /// <summary>Called once per fixed step after the components' fixed steps: the physics world steps here.</summary>
     public event Action<float>? PhysicsStep;
@@ -53,6 +54,8 @@ public sealed class Runtime : IDisposable
         foreach (SceneData scene in scenes.Loaded().ToArray())
             foreach (SceneObject root in scene.roots.ToArray())
                 DestroyNow(root);
+        physics?.Shutdown();
+        physics = null;
         current = null;
     }
 
