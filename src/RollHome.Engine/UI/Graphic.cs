@@ -38,7 +38,8 @@ public enum ImageType
 public sealed class Image : Graphic
 {
     public Sprite? sprite;
-    public ImageType type = ImageType.Simple;
+    /// <summary>How the sprite fills the rectangle (named so because "type" names the component in content files).</summary>
+    public ImageType imageType = ImageType.Simple;
     /// <summary>Fits the sprite inside the rectangle keeping its shape, instead of stretching it.</summary>
     public bool preserveAspect;
     public bool fillCenter = true;
@@ -55,7 +56,7 @@ public sealed class Image : Graphic
             list.Quad(null, default, transform.localToWorldMatrix, local, c, clip);
             return;
         }
-        if (type == ImageType.Sliced && sprite.border != Vector4.Zero)
+        if (imageType == ImageType.Sliced && sprite.border != Vector4.Zero)
         {
             DrawSliced(list, sprite, local, c, clip);
             return;

@@ -157,7 +157,7 @@ public class SlicedImageTests : IDisposable
         o.transform.SetParent(canvas.transform, worldPositionStays: false);
         o.AddComponent<LayoutRect>().sizeDelta = new Vector2(400, 200); // 200 x 100 screen pixels
         Image img = o.AddComponent<Image>();
-        img.type = ImageType.Sliced;
+        img.imageType = ImageType.Sliced;
         img.sprite = Sprite.Create(new Texture2D(30, 30), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
 
         var list = new DrawList();

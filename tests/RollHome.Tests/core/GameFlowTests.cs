@@ -12,7 +12,7 @@ public class GameFlowTests : IDisposable
     public void A_first_start_creates_level_one_in_order_behind_a_climbing_loading_bar()
     {
         run.Start();
-        var fill = SceneObject.Find("Canvas")!.transform.Find("LoadingScreen/LoadingBar/Fill")!;
+        var fill = SceneObject.Find("Canvas")!.transform.Find("LoadingScreen/LoadingBar/Trough/Fill")!;
         var xs = new List<float>();
         for (int i = 0; i < 8 && !SceneManager.GetSceneByName("Level1").isLoaded; i++)
         {
@@ -29,9 +29,9 @@ public class GameFlowTests : IDisposable
         Assert.True(pause >= 0 && pause < load && load < init && init < iad && iad < evt,
             string.Join("\n", run.Lines));
 
-        // The fill starts a full width (600) to the left and climbs over several frames.
+        // The fill starts a full width (608) to the left and climbs over several frames.
         Assert.True(xs.Count >= 2, $"bar seen on {xs.Count} frames");
-        Assert.Equal(-600f, xs[0]);
+        Assert.Equal(-608f, xs[0]);
         Assert.True(xs.Zip(xs.Skip(1)).All(p => p.Second > p.First), string.Join(", ", xs));
 
         Assert.True(SceneManager.GetSceneByName("Level1").isLoaded);

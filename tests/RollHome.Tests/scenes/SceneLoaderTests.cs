@@ -14,7 +14,7 @@ public class SceneLoaderTests : IDisposable
         run.Start();
         run.UntilLevel(1);
         Scene first = run.App.sceneLoader.CurrentScene;
-        Transform fill = run.App.sceneLoader.transform.Find("LoadingBar/Fill")!;
+        Transform fill = run.App.sceneLoader.transform.Find("LoadingBar/Trough/Fill")!;
 
         run.App.sceneLoader.Load("Level2");
         Assert.True(run.App.sceneLoader.gameObject.activeSelf);
@@ -23,7 +23,7 @@ public class SceneLoaderTests : IDisposable
         Assert.False(first.IsValid());
         Assert.Equal("Level2", run.App.sceneLoader.CurrentScene.name);
         Assert.False(run.App.sceneLoader.gameObject.activeSelf);
-        Assert.False(fill.parent!.gameObject.activeSelf);
+        Assert.False(fill.gameObject.activeInHierarchy);
     }
 
     [Fact]

@@ -10,17 +10,19 @@ public class WindowTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    private static readonly Color SCREEN = Hex("#F7DDB0"), FRAME = Hex("#7A3E1D"), LEVEL_SKY = new(0.19f, 0.3f, 0.47f, 1f);
+    // Landmarks of the loading screen's art: the bar's empty trough, the orange of the title's letters, the hint's ink.
+    private static readonly Color TROUGH = Hex("#E5CDA9"), TITLE = Hex("#FAAB4F"), INK = Hex("#7A3E1D"), LEVEL_SKY = new(0.19f, 0.3f, 0.47f, 1f);
 
     [Fact]
     public void The_first_frame_shows_the_loading_screen_with_its_bar_and_title()
     {
         Texture2D shot = run.Shoot(1);
         Assert.Equal((540, 960), (shot.width, shot.height));
-        Assert.True(Close(Mean(shot, 20, 150, 100, 100), SCREEN), $"loading screen colour: {Mean(shot, 20, 150, 100, 100)}");
-        // The bar's frame, 620 x 60 reference pixels at 300 below the centre; the fill has barely begun.
-        Assert.True(Close(Mean(shot, 200, 770, 200, 12), FRAME), $"bar colour: {Mean(shot, 200, 770, 200, 12)}");
-        Assert.InRange(Count(shot, 45, 280, 450, 80, FRAME, 0.2f), 300, 20000); // the title's letters
+        // The bar 300 below the centre, still empty: its trough shows from end to end.
+        Assert.True(Close(Mean(shot, 140, 776, 260, 8), TROUGH), $"bar trough: {Mean(shot, 140, 776, 260, 8)}");
+        Assert.InRange(Count(shot, 30, 30, 480, 400, TITLE, 0.15f), 3000, 120000); // the title's letters
+        Assert.InRange(Count(shot, 150, 720, 240, 36, INK, 0.2f), 30, 5000); // "Loading…"
+        Assert.DoesNotContain("[error]", run.Output);
     }
 
     [Fact]
@@ -28,15 +30,14 @@ public class WindowTests : IDisposable
     {
         Texture2D en = run.Shoot(1, null, "--lang", "en");
         Texture2D zh = run.Shoot(1, null, "--lang", "zh");
-        int inkEn = Count(en, 45, 280, 450, 80, FRAME, 0.2f), inkZh = Count(zh, 45, 280, 450, 80, FRAME, 0.2f);
-        Assert.InRange(inkZh, 300, 20000);
-        // The same place, other letters: the title's ink differs from the English one pixel by pixel.
+        Assert.InRange(Count(zh, 150, 720, 240, 36, INK, 0.2f), 30, 5000);
+        // The same place, other letters: the hint's ink differs from the English one pixel by pixel.
         int differ = 0;
-        for (int y = 280; y < 360; y++)
-            for (int x = 45; x < 495; x++)
+        for (int y = 720; y < 756; y++)
+            for (int x = 150; x < 390; x++)
                 if (!Close(en.GetPixel(x, 959 - y), zh.GetPixel(x, 959 - y), 0.2f))
                     differ++;
-        Assert.True(differ > 500, $"English and Chinese titles differ in only {differ} pixels (ink {inkEn} / {inkZh})");
+        Assert.True(differ > 100, $"English and Chinese hints differ in only {differ} pixels");
         Assert.DoesNotContain("[error]", run.Output);
     }
 
@@ -45,7 +46,7 @@ public class WindowTests : IDisposable
     {
         Texture2D shot = run.Shoot(60, null, "--safe-area", "0,40,540,880");
         Assert.True(Close(Mean(shot, 200, 400, 140, 140), LEVEL_SKY), $"level background: {Mean(shot, 200, 400, 140, 140)}");
-        Assert.Equal(0, Count(shot, 0, 0, 540, 960, SCREEN, 0.03f));
+        Assert.Equal(0, Count(shot, 0, 0, 540, 960, TROUGH, 0.02f)); // the loading screen has gone
         Assert.Contains("scene 'Level1' is in", run.Output);
         // The figures' white text sits on a dark strip below the 40-pixel notch, not in it.
         Assert.InRange(Count(shot, 10, 48, 300, 24, Color.white, 0.15f), 60, 5000);
