@@ -53,6 +53,19 @@ public sealed class WindowHost : Game
     /// <summary>Called after each frame's drawing, before it is shown (tests read the picture here).</summary>
     public event Action<WindowHost>? FrameDrawn;
 
+    /// <summary>Raised once the runtime exists and the main scene is in, before the first frame (tools hook in here).</summary>
+    public event Action<WindowHost>? Started;
+
+    /// <summary>
+    /// Draws every frame, as fast as the machine allows, instead of keeping to 60 frames a second of real time.
+    /// Game time still moves by the fixed frame time, so a recording gets exactly one picture per frame.
+    /// </summary>
+    public bool Unpaced
+    {
+        get => !IsFixedTimeStep;
+        set => IsFixedTimeStep = !value;
+    }
+
     public WindowHost(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene)
     {
         this.options = options;
@@ -161,6 +174,7 @@ public sealed class WindowHost : Game
         Activated += (_, _) => Focus(true);
         Deactivated += (_, _) => Focus(false);
         Log.Info($"window {window.Width}x{window.Height}{(window.Fullscreen ? " full screen" : "")}, renderer {GraphicsDevice.Adapter.Description}");
+        Started?.Invoke(this);
     }
 
     private void Focus(bool focused)

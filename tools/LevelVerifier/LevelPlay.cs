@@ -1,0 +1,59 @@
+using RollHome;
+using RollHome.Engine;
+using RollHome.Engine.Hosting;
+using RollHome.Engine.Storage;
+
+/// <summary>Plays one level headless from a fresh store with an input script, as the verifier and its tests need.</summary>
+public static class LevelPlay
+{
+    public sealed record Result(bool Won, int Stars, int StarsInLevel, int Frame, IReadOnlyList<string> Errors);
+
+    public static string SolutionPath(int level) => $"solutions/Level{level}.solution.txt";
+
+    public static Result Play(int level, InputScript script, double seconds)
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"rollhome-verify-{Environment.ProcessId}-{level}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(data);
+        var errors = new List<string>();
+        void Record(LogLevel l, string line)
+        {
+            if (l == LogLevel.Error)
+                lock (errors)
+                    errors.Add(line);
+        }
+        Log.LineWritten += Record;
+        try
+        {
+            // The stored progress decides which level the game opens.
+            using (PreferenceStore seed = PreferenceStore.Open(Path.Combine(data, HeadlessHost.PREFS_FILE)))
+                seed.SetInt("unlockLevel", level - 1);
+            var options = new HostOptions { Headless = true, DataDir = data, Lang = "en" };
+            using var host = new HeadlessHost(options, new ContentScenes(), RollHome.Program.MAIN_SCENE);
+            string scene = $"Level{level}";
+            if (!host.RunUntil(() => SceneManager.GetSceneByName(scene).isLoaded && Camera.main != null, 600))
+                return new Result(false, 0, 0, -1, [.. errors, $"{scene} did not come in"]);
+            Game game = App.instance!.game;
+            int starsInLevel = SceneObject.FindObjectsOfType<Transform>().Count(t => t.gameObject.name.Contains("Star") && t.gameObject.scene.name == scene);
+            int limit = (int)(seconds * 60);
+            for (int frame = 0; frame < limit; frame++)
+            {
+                script.Feed(frame);
+                host.Runtime.Frame(HeadlessHost.FRAME_TIME);
+                if (game.IsLevelEnd)
+                    return new Result(true, game.levelStar, starsInLevel, frame, errors);
+            }
+            return new Result(false, game.levelStar, starsInLevel, limit, errors);
+        }
+        finally
+        {
+            Log.LineWritten -= Record;
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
