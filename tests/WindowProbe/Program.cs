@@ -9,6 +9,8 @@ if (args.Length < 2)
 }
 Resources.ContentRoot = args[0];
 ContentTypes.Register(typeof(WindowProbe.ClickCounter).Assembly);
+// The game's pieces, for fixture scenes of the game's own tests; the scene named decides what runs.
+RollHome.Program.RegisterContent();
 HostOptions options = HostOptions.Parse(args[2..]);
 WindowOptions window = WindowOptions.Parse(options.Rest);
 if (WindowHost.WhyNoDisplay() is string why)

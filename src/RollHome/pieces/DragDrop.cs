@@ -1,0 +1,128 @@
+using System.Numerics;
+using RollHome.Engine;
+
+namespace RollHome;
+
+/// <summary>
+/// Makes a piece draggable with the pointer. A press on the piece picks it up (gravity off); each frame tick
+/// while the button is held its body's velocity is set towards the pointer; the release drops it (gravity
+/// on). While it is not being dragged it watches whether it rests on an object named with "overlap" and keeps
+/// the answer in <see cref="isOnCar"/>. The piece needs a <see cref="Rigidbody"/> and a 3D collider on its own
+/// object, on layer 3: only that layer is picked. Its steps are virtual so a derived piece can change them;
+/// <see cref="dragAction"/> and <see cref="dropAction"/> let other code follow each drag step and each drop.
+/// </summary>
+public class DragDrop : Component
+{
+    /// <summary>The only collision layer a press can pick (layer 3).</summary>
+    private const int CLICK_LAYER_MASK = 8;
+    private const float CLICK_RAY_LENGTH = 500f;
+    private const float HIT_RAY_LENGTH = 10f;
+    /// <summary>Faster than this (units per second) the piece is not resting anywhere.</summary>
+    private const float REST_SPEED = 0.1f;
+    private const string OVERLAP_NAME = "overlap";
+
+    /// <summary>Called after every drag step with this component.</summary>
+    [RuntimeState] public Action<DragDrop>? dragAction;
+    /// <summary>Called after the drop with this component.</summary>
+    [RuntimeState] public Action<DragDrop>? dropAction;
+    protected bool isDraing;
+    private List<RaycastHit> list = new();
+    private Rigidbody? body;
+
+    /// <summary>Whether the piece has come to rest on an object whose name contains "overlap".</summary>
+    public bool isOnCar { get; private set; }
+
+    protected override void Awake()
+    {
+        body = GetComponent<Rigidbody>();
+        if (body == null)
+            Log.Error($"drag piece '{name}' has no Rigidbody: it cannot be dragged");
+    }
+
+    protected override void Start()
+    {
+    }
+
+    /// <summary>One drag step: the velocity that closes, per second, the whole distance to the pointer, in the plane.</summary>
+    public virtual void OnDrag()
+    {
+        Camera? cam = Camera.main;
+        if (body != null && cam != null)
+        {
+            Vector3 position = transform.position;
+            float depth = cam.WorldToScreenPoint(position).Z;
+            Vector3 pointer = Input.mousePosition;
+            Vector3 target = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
+            body.velocity = new Vector3(target.X - position.X, target.Y - position.Y, 0);
+        }
+        dragAction?.Invoke(this);
+    }
+
+    protected virtual void OnDrop()
+    {
+        isDraing = false;
+        if (body != null)
+            body.useGravity = true;
+        dropAction?.Invoke(this);
+    }
+
+    protected virtual void OnDown()
+    {
+        isDraing = true;
+        if (body != null)
+            body.useGravity = false;
+    }
+
+    /// <summary>One branch per tick: a press, else a release, else a drag step, else the rest test.</summary>
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            // A release in the same tick waits: the piece is picked up now and dropped at the next release.
+            Vector3 pointer = Input.mousePosition;
+            if (GetClickModel(new Vector2(pointer.X, pointer.Y)) == gameObject)
+                OnDown();
+            return;
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            if (isDraing)
+                OnDrop();
+            isDraing = false;
+            return;
+        }
+        if (isDraing)
+        {
+            OnDrag();
+            return;
+        }
+        if (body == null)
+            return;
+        if (body.velocity.Length() > REST_SPEED)
+        {
+            isOnCar = false;
+            return;
+        }
+        // Resting: only ever sets the answer; sliding off is what clears it.
+        SceneObject? below = GetHitModel(transform.position);
+        if (below != null && below != gameObject && below.name.Contains(OVERLAP_NAME, StringComparison.Ordinal) && !isOnCar)
+            isOnCar = true;
+    }
+
+    /// <summary>The object of the nearest layer-3 collider under a screen point, seen from the main camera.</summary>
+    private SceneObject? GetClickModel(Vector2 pos)
+    {
+        Camera? cam = Camera.main;
+        if (cam == null)
+            return null;
+        Ray ray = cam.ScreenPointToRay(new Vector3(pos.X, pos.Y, 0));
+        return Physics.Raycast(ray, out RaycastHit hit, CLICK_RAY_LENGTH, CLICK_LAYER_MASK) ? hit.gameObject : null;
+    }
+
+    /// <summary>The object of the nearest collider straight below a world point (the piece's own is not met from inside).</summary>
+    private SceneObject? GetHitModel(Vector3 origin) =>
+        Physics.Raycast(origin, new Vector3(0, -1, 0), out RaycastHit hit, HIT_RAY_LENGTH) ? hit.gameObject : null;
+
+    /// <summary>Never used: overlap is judged by the rest test in the frame tick.</summary>
+    private bool IsOverLap() => false;
+}
