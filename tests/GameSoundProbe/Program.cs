@@ -78,8 +78,23 @@ void Frame()
 
 // The level scene comes in through the loader over a few frames; its root starts the music on its first tick.
 bool MusicPlaying() => SceneObject.FindObjectsOfType<AudioSource>().Any(s => s.loop && s.isPlaying);
+// The level's own pieces would bump and collect stars, each with its sound: the capture is of the music and the
+// win sound alone, so they go in the first frame that finds the level there.
+bool cleared = false;
+void ClearLevel()
+{
+    if (cleared || App.instance!.game.level is not Level level)
+        return;
+    foreach (Collider c in SceneObject.FindObjectsOfType<Collider>())
+        if (c.gameObject.scene == level.gameObject.scene)
+            EngineObject.Destroy(c.gameObject);
+    cleared = true;
+}
 for (int i = 0; i < 120 && !MusicPlaying(); i++)
+{
     Frame();
+    ClearLevel();
+}
 if (!MusicPlaying())
 {
     Console.Error.WriteLine("the first level's music did not start within 2 s");

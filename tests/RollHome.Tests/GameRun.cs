@@ -72,6 +72,20 @@ public sealed class GameRun : IDisposable
         Frames(1); // its start steps run on the next frame
     }
 
+    /// <summary>
+    /// Removes the pieces of the level that is in (every object of its scene with a collider), keeping its root,
+    /// camera, background and end screens, then runs one frame so they are gone. A level's own design rolls,
+    /// bumps, collects stars and wins by itself; a test that builds its own fixture in the level needs it empty.
+    /// </summary>
+    public void ClearLevel()
+    {
+        var scene = Game.level!.gameObject.scene;
+        foreach (Collider c in SceneObject.FindObjectsOfType<Collider>())
+            if (c.gameObject.scene == scene)
+                EngineObject.Destroy(c.gameObject);
+        Frames(1);
+    }
+
     public int IndexOfLine(string text, int from = 0) => Lines.FindIndex(from, l => l == text);
 
     public void Dispose()

@@ -16,6 +16,7 @@ public class DragDropTests : IDisposable
     {
         run.Start();
         run.UntilLevel(1);
+        run.ClearLevel();
         Surface(groundName, new Vector2(0, -3), width: 20);
     }
 

@@ -18,6 +18,7 @@ public class SpringStickTests : IDisposable
     {
         run.Start();
         run.UntilLevel(1);
+        run.ClearLevel();
     }
 
     private static Spring SpringAt(Vector2 at, float degrees)

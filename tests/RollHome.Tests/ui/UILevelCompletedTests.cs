@@ -27,6 +27,7 @@ public class UILevelCompletedTests : IDisposable
     {
         run.Start();
         run.UntilLevel(1);
+        run.ClearLevel();
         run.Game.levelStar = collected;
         var o = new SceneObject("Completed");
         o.SetActive(false);

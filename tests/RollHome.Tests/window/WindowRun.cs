@@ -70,6 +70,25 @@ public static class Regions
         return n;
     }
 
+    /// <summary>
+    /// The share of a box's pixels (given as for <see cref="Mean"/>) that show <paramref name="picture"/> drawn at half
+    /// its size with its top-left corner at (<paramref name="left"/>, 0): each pixel against the 2 x 2 texels it covers.
+    /// </summary>
+    public static float Showing(Texture2D shot, Texture2D picture, int left, int x, int y, int w, int h, float tolerance = 0.1f)
+    {
+        int n = 0;
+        for (int row = y; row < y + h; row++)
+            for (int col = x; col < x + w; col++)
+            {
+                int px = 2 * (col - left), py = picture.height - 2 - 2 * row;
+                Color a = picture.GetPixel(px, py), b = picture.GetPixel(px + 1, py), c = picture.GetPixel(px, py + 1), d = picture.GetPixel(px + 1, py + 1);
+                var texels = new Color((a.r + b.r + c.r + d.r) / 4, (a.g + b.g + c.g + d.g) / 4, (a.b + b.b + c.b + d.b) / 4, 1);
+                if (Close(shot.GetPixel(col, shot.height - 1 - row), texels, tolerance))
+                    n++;
+            }
+        return (float)n / (w * h);
+    }
+
     public static bool Close(Color a, Color b, float tolerance = 0.06f) =>
         MathF.Abs(a.r - b.r) <= tolerance && MathF.Abs(a.g - b.g) <= tolerance && MathF.Abs(a.b - b.b) <= tolerance;
 

@@ -11,7 +11,11 @@ public class WindowTests : IDisposable
     public void Dispose() => run.Dispose();
 
     // Landmarks of the loading screen's art: the bar's empty trough, the orange of the title's letters, the hint's ink.
-    private static readonly Color TROUGH = Hex("#E5CDA9"), TITLE = Hex("#FAAB4F"), INK = Hex("#7A3E1D"), LEVEL_SKY = new(0.19f, 0.3f, 0.47f, 1f);
+    private static readonly Color TROUGH = Hex("#E5CDA9"), TITLE = Hex("#FAAB4F"), INK = Hex("#7A3E1D");
+
+    /// <summary>The picture every level lays over its whole view, at twice the window's size.</summary>
+    private static Texture2D LevelBackground() =>
+        Texture2D.Decode(File.ReadAllBytes(RollHome.Testing.XvfbRun.BuildOutput("src/RollHome", "content/art/background.png")));
 
     [Fact]
     public void The_first_frame_shows_the_loading_screen_with_its_bar_and_title()
@@ -45,8 +49,12 @@ public class WindowTests : IDisposable
     public void A_second_later_level_one_is_in_with_the_debug_figures_inside_the_safe_area()
     {
         Texture2D shot = run.Shoot(60, null, "--safe-area", "0,40,540,880");
-        Assert.True(Close(Mean(shot, 200, 400, 140, 140), LEVEL_SKY), $"level background: {Mean(shot, 200, 400, 140, 140)}");
-        Assert.Equal(0, Count(shot, 0, 0, 540, 960, TROUGH, 0.02f)); // the loading screen has gone
+        // Most of the view shows the level's background picture; the level's pieces stand on a part of it.
+        float background = Showing(shot, LevelBackground(), 0, 0, 40, 540, 880);
+        Assert.True(background > 0.6f, $"the level's background shows in {background:P0} of the view");
+        // The loading screen has gone: its empty trough alone is some 1,800 pixels of this colour, while the level's
+        // own art may hold a stray few.
+        Assert.InRange(Count(shot, 0, 0, 540, 960, TROUGH, 0.02f), 0, 100);
         Assert.Contains("scene 'Level1' is in", run.Output);
         // The figures' white text sits on a dark strip below the 40-pixel notch, not in it.
         Assert.InRange(Count(shot, 10, 48, 300, 24, Color.white, 0.15f), 60, 5000);
@@ -61,7 +69,8 @@ public class WindowTests : IDisposable
         Assert.Equal((1000, 960), (shot.width, shot.height));
         Assert.True(Close(Mean(shot, 0, 0, 220, 960), Color.black), $"left bar: {Mean(shot, 0, 0, 220, 960)}");
         Assert.True(Close(Mean(shot, 780, 0, 220, 960), Color.black), $"right bar: {Mean(shot, 780, 0, 220, 960)}");
-        Assert.True(Close(Mean(shot, 240, 10, 520, 940), LEVEL_SKY), $"game picture: {Mean(shot, 240, 10, 520, 940)}");
+        float background = Showing(shot, LevelBackground(), 230, 240, 10, 520, 940);
+        Assert.True(background > 0.6f, $"the level's background shows in {background:P0} of the game picture");
     }
 
     [Fact]
