@@ -82,9 +82,9 @@ public sealed class ContentScenes : ISceneSource
         {
             ContentLoader.ReadScene(sceneName);
         }
-        catch (Exception e) when (e is ContentException or ResourceNotFoundException or IOException)
+        catch (Exception)
         {
-            // the load proper says what is wrong
+            // Whatever went wrong, the load proper meets it again and says what it is, with file and line.
         }
     });
 
