@@ -8,16 +8,6 @@ namespace RollHome.Testing;
 /// </summary>
 public static class XvfbRun
 {
-    /// <summary>The build output of a project of this repository, in the same configuration as the running tests.</summary>
-    public static string BuildOutput(string projectFolder, string assembly)
-    {
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "RollHome.slnx")))
-                return Path.Combine(d.FullName, projectFolder, "bin", config, "net10.0", assembly);
-        throw new InvalidOperationException("the repository root (RollHome.slnx) is not above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>
     /// Runs <paramref name="command"/> under xvfb-run and waits for it; <paramref name="whileRunning"/> is a shell
     /// line run on the same display 1.5 s after the start (xdotool). Returns everything it printed; throws with

@@ -1,3 +1,4 @@
+using RollHome.Testing;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
@@ -245,20 +246,6 @@ public sealed class SoundOutputTests : IDisposable
         return [.. Page(0, id), .. Page((long)(rate * seconds), new byte[10])];
     }
 
-    /// <summary>The child program, built next to this test project with the same configuration.</summary>
-    private static string ChildDll
-    {
-        get
-        {
-            string output = AppContext.BaseDirectory;
-            DirectoryInfo? project = new(output);
-            while (project != null && !File.Exists(Path.Combine(project.FullName, "RollHome.Engine.Tests.csproj")))
-                project = project.Parent;
-            Assert.True(project != null, $"cannot find the test project above {output}");
-            string relative = Path.GetRelativePath(project.FullName, output);
-            string dll = Path.GetFullPath(Path.Combine(project.FullName, "..", "SoundProbeChild", relative, "SoundProbeChild.dll"));
-            Assert.True(File.Exists(dll), $"the child program is not built at {dll}");
-            return dll;
-        }
-    }
+    /// <summary>The child program, built beside the tests.</summary>
+    private static string ChildDll => RepoBuild.Output("tests/SoundProbeChild", "SoundProbeChild.dll");
 }

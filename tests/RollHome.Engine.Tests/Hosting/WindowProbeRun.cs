@@ -19,7 +19,7 @@ public sealed class WindowProbeRun : IDisposable
     public Texture2D Shoot(string scene, int frames, string? whileRunning, params string[] options)
     {
         string shot = Path.Combine(Content.Root, "shot.png");
-        string[] probe = ["dotnet", XvfbRun.BuildOutput("tests/WindowProbe", "WindowProbe.dll"), Content.Root, scene,
+        string[] probe = ["dotnet", RepoBuild.Output("tests/WindowProbe", "WindowProbe.dll"), Content.Root, scene,
             "--data-dir", Path.Combine(Content.Root, "data"), "--frames", frames.ToString(), "--screenshot", shot, .. options];
         Output = XvfbRun.Run(probe, shot, whileRunning);
         return Texture2D.Decode(File.ReadAllBytes(shot), shot);

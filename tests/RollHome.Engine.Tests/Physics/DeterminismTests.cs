@@ -1,3 +1,4 @@
+using RollHome.Testing;
 using System.Diagnostics;
 using System.Text;
 
@@ -45,20 +46,6 @@ public class DeterminismTests
         return new ProbeRun(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
-    /// <summary>The probe program, built next to this test project with the same configuration.</summary>
-    private static string ProbeDll
-    {
-        get
-        {
-            string output = AppContext.BaseDirectory;
-            DirectoryInfo? project = new(output);
-            while (project != null && !File.Exists(Path.Combine(project.FullName, "RollHome.Engine.Tests.csproj")))
-                project = project.Parent;
-            Assert.True(project != null, $"cannot find the test project above {output}");
-            string relative = Path.GetRelativePath(project.FullName, output);
-            string dll = Path.GetFullPath(Path.Combine(project.FullName, "..", "PhysicsProbe", relative, "PhysicsProbe.dll"));
-            Assert.True(File.Exists(dll), $"the probe program is not built at {dll}");
-            return dll;
-        }
-    }
+    /// <summary>The probe program, built beside the tests.</summary>
+    private static string ProbeDll => RepoBuild.Output("tests/PhysicsProbe", "PhysicsProbe.dll");
 }

@@ -1,3 +1,4 @@
+using RollHome.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -136,20 +137,6 @@ public class PreferenceStoreKillTests
             return new ChildRun([.. lines], errors.ToString());
     }
 
-    /// <summary>The child program, built next to this test project with the same configuration.</summary>
-    private static string ChildDll
-    {
-        get
-        {
-            string output = AppContext.BaseDirectory;
-            DirectoryInfo? project = new(output);
-            while (project != null && !File.Exists(Path.Combine(project.FullName, "RollHome.Engine.Tests.csproj")))
-                project = project.Parent;
-            Assert.True(project != null, $"cannot find the test project above {output}");
-            string relative = Path.GetRelativePath(project.FullName, output);
-            string dll = Path.GetFullPath(Path.Combine(project.FullName, "..", "PrefsKillChild", relative, "PrefsKillChild.dll"));
-            Assert.True(File.Exists(dll), $"the child program is not built at {dll}");
-            return dll;
-        }
-    }
+    /// <summary>The child program, built beside the tests.</summary>
+    private static string ChildDll => RepoBuild.Output("tests/PrefsKillChild", "PrefsKillChild.dll");
 }

@@ -1,3 +1,4 @@
+using RollHome.Testing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -117,20 +118,6 @@ public sealed class GameSoundTests : IDisposable
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The probe program, built next to this test project with the same configuration.</summary>
-    private static string ProbeDll
-    {
-        get
-        {
-            string output = AppContext.BaseDirectory;
-            DirectoryInfo? project = new(output);
-            while (project != null && !File.Exists(Path.Combine(project.FullName, "RollHome.Tests.csproj")))
-                project = project.Parent;
-            Assert.True(project != null, $"cannot find the test project above {output}");
-            string relative = Path.GetRelativePath(project.FullName, output);
-            string dll = Path.GetFullPath(Path.Combine(project.FullName, "..", "GameSoundProbe", relative, "GameSoundProbe.dll"));
-            Assert.True(File.Exists(dll), $"the game sound probe is not built at {dll}");
-            return dll;
-        }
-    }
+    /// <summary>The probe program, built beside the tests.</summary>
+    private static string ProbeDll => RepoBuild.Output("tests/GameSoundProbe", "GameSoundProbe.dll");
 }

@@ -69,7 +69,7 @@ public class PiecesWindowTests : IDisposable
     private Texture2D Shoot(string name, int frames, params string[] mouse)
     {
         string shot = Path.Combine(dir, name + ".png");
-        string[] probe = ["dotnet", XvfbRun.BuildOutput("tests/WindowProbe", "WindowProbe.dll"), dir, "Pieces",
+        string[] probe = ["dotnet", RepoBuild.Output("tests/WindowProbe", "WindowProbe.dll"), dir, "Pieces",
             "--data-dir", Path.Combine(dir, "data"), "--frames", frames.ToString(), "--screenshot", shot];
         output = XvfbRun.Run(probe, shot, string.Join("; ", [FIND_WINDOW, .. mouse]));
         return Texture2D.Decode(File.ReadAllBytes(shot), shot);

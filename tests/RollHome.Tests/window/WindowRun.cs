@@ -22,7 +22,7 @@ public sealed class WindowRun : IDisposable
     public Texture2D Shoot(int frames, string? whileRunning = null, params string[] options)
     {
         string shot = Path.Combine(dir, $"shot-{frames}.png");
-        string[] game = ["dotnet", XvfbRun.BuildOutput("src/RollHome", "RollHome.dll"), "--data-dir", Path.Combine(dir, "data"),
+        string[] game = ["dotnet", RepoBuild.Output("src/RollHome", "RollHome.dll"), "--data-dir", Path.Combine(dir, "data"),
             "--frames", frames.ToString(), "--screenshot", shot, .. options];
         Output = XvfbRun.Run(game, shot, whileRunning);
         return Texture2D.Decode(File.ReadAllBytes(shot), shot);

@@ -15,7 +15,7 @@ public class WindowTests : IDisposable
 
     /// <summary>The picture every level lays over its whole view, at twice the window's size.</summary>
     private static Texture2D LevelBackground() =>
-        Texture2D.Decode(File.ReadAllBytes(RollHome.Testing.XvfbRun.BuildOutput("src/RollHome", "content/art/background.png")));
+        Texture2D.Decode(File.ReadAllBytes(RollHome.Testing.RepoBuild.Output("src/RollHome", "content/art/background.png")));
 
     [Fact]
     public void The_first_frame_shows_the_loading_screen_with_its_bar_and_title()
@@ -77,7 +77,7 @@ public class WindowTests : IDisposable
     public void Without_a_display_the_game_says_so_and_exits_with_an_error()
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(RollHome.Testing.XvfbRun.BuildOutput("src/RollHome", "RollHome.dll"));
+        psi.ArgumentList.Add(RollHome.Testing.RepoBuild.Output("src/RollHome", "RollHome.dll"));
         psi.ArgumentList.Add("--frames");
         psi.ArgumentList.Add("1");
         psi.Environment.Remove("DISPLAY");
