@@ -78,7 +78,7 @@ public class PhysicsStepBench
         for (int i = 0; i < SETTLE_STEPS; i++)
         {
             rt.Frame(1 / 60.0);
-            bare.Step(Time.FIXED_STEP, ref iterations);
+            bare.Step((float)Time.FIXED_STEP, ref iterations);
         }
         // Both piles must have fallen into the bin and stayed there; otherwise the comparison means nothing.
         foreach (Rigidbody2D rb in bodies)
@@ -114,7 +114,7 @@ public class PhysicsStepBench
     }
 
     [Benchmark(Baseline = true)]
-    public void BareAether() => bare!.Step(Time.FIXED_STEP, ref iterations);
+    public void BareAether() => bare!.Step((float)Time.FIXED_STEP, ref iterations);
 
     [Benchmark]
     public void EngineStep() => rt!.Frame(1 / 60.0);

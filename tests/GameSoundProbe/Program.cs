@@ -69,9 +69,9 @@ TimeSpan paceFrom = clock.Elapsed;
 long frames = 0;
 void Frame()
 {
-    host.Runtime.Frame(HeadlessHost.FRAME_TIME);
+    host.Runtime.Frame(Time.FIXED_STEP);
     frames++;
-    TimeSpan due = paceFrom + TimeSpan.FromSeconds(frames * HeadlessHost.FRAME_TIME);
+    TimeSpan due = paceFrom + TimeSpan.FromSeconds(frames * Time.FIXED_STEP);
     if (due > clock.Elapsed)
         Thread.Sleep(due - clock.Elapsed);
 }

@@ -28,7 +28,7 @@ var clock = Stopwatch.StartNew();
 Console.WriteLine(output != null ? "output real" : "output silent");
 
 using var runtime = new Runtime();
-const double DT = 1.0 / 60.0;
+const double DT = Time.FIXED_STEP;
 const int PART = 24; // frames: 0.4 s
 long frame = 0;
 

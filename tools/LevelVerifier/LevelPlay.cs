@@ -38,7 +38,7 @@ public static class LevelPlay
             for (int frame = 0; frame < limit; frame++)
             {
                 script.Feed(frame);
-                host.Runtime.Frame(HeadlessHost.FRAME_TIME);
+                host.Runtime.Frame(Time.FIXED_STEP);
                 if (game.IsLevelEnd)
                     return new Result(true, game.levelStar, starsInLevel, frame, errors);
             }

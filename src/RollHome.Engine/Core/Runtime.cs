@@ -13,6 +13,9 @@ public sealed class Runtime : IDisposable
 
     public static bool HasCurrent => current != null;
 
+    /// <summary>Slack for summed fractions of a step (three thirds of a step must make one).</summary>
+    private const double STEP_TOLERANCE = 1e-9;
+
     internal readonly FrameClock clock = new();
     internal readonly RoutineScheduler routines = new();
     internal readonly AudioClock audio = new();
@@ -77,7 +80,7 @@ public sealed class Runtime : IDisposable
 
         FlushStarts();
         int steps = 0;
-        while (clock.fixedAccumulator >= Time.FIXED_STEP - 1e-9 && steps < Time.MAX_FIXED_STEPS_PER_FRAME)
+        while (clock.fixedAccumulator >= Time.FIXED_STEP - STEP_TOLERANCE && steps < Time.MAX_FIXED_STEPS_PER_FRAME)
         {
             clock.fixedAccumulator -= Time.FIXED_STEP;
             steps++;
@@ -126,7 +129,7 @@ public sealed class Runtime : IDisposable
                 Report(c, "physics step", e);
             }
         }
-        PhysicsStep?.Invoke(Time.FIXED_STEP);
+        PhysicsStep?.Invoke((float)Time.FIXED_STEP);
     }
 
     /// <summary>End of frame: deferred destructions, then the scene work of the frame.</summary>

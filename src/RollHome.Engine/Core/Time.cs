@@ -3,8 +3,12 @@ namespace RollHome.Engine;
 /// <summary>Frame time as the game sees it. Scaled time follows <see cref="timeScale"/>; unscaled time does not.</summary>
 public static class Time
 {
-    /// <summary>The one fixed physics step, in seconds: one step per 60 Hz frame tick.</summary>
-    public const float FIXED_STEP = 1f / 60f;
+    /// <summary>
+    /// The one time base, in seconds: the fixed physics step and the frame time the hosts pass at 60 Hz.
+    /// Everything that steps or paces frames uses this name, so a frame of exactly this length always
+    /// runs exactly one physics step (a float step against a double frame time once skipped the second).
+    /// </summary>
+    public const double FIXED_STEP = 1.0 / 60.0;
 
     /// <summary>At most this many physics steps run in one frame, so a stall never snowballs.</summary>
     public const int MAX_FIXED_STEPS_PER_FRAME = 5;
@@ -16,7 +20,7 @@ public static class Time
     public static float time => (float)Clock.time;
     public static double timeAsDouble => Clock.time;
     public static float unscaledTime => (float)Clock.unscaledTime;
-    public static float fixedDeltaTime => FIXED_STEP;
+    public static float fixedDeltaTime => (float)FIXED_STEP;
     public static int frameCount => Clock.frameCount;
 
     public static float timeScale

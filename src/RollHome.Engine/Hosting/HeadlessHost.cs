@@ -9,9 +9,6 @@ namespace RollHome.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    /// <summary>The fixed frame time: 60 frame ticks per second.</summary>
-    public const double FRAME_TIME = 1.0 / 60.0;
-
     public const string PREFS_FILE = "prefs.db";
     public const string LOG_FILE = "rollhome.log";
 
@@ -58,7 +55,7 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++)
-            Runtime.Frame(FRAME_TIME);
+            Runtime.Frame(Time.FIXED_STEP);
     }
 
     /// <summary>Runs frames until the condition holds (checked after each frame); false if it never did within the limit.</summary>
@@ -68,7 +65,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition())
                 return true;
-            Runtime.Frame(FRAME_TIME);
+            Runtime.Frame(Time.FIXED_STEP);
         }
         return condition();
     }

@@ -93,7 +93,7 @@ public sealed class WindowHost : Game
         });
         prefetch = ContentScenes.Prefetch(mainScene);
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(HeadlessHost.FRAME_TIME);
+        TargetElapsedTime = TimeSpan.FromSeconds(Time.FIXED_STEP);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Roll Home";
@@ -203,7 +203,7 @@ public sealed class WindowHost : Game
         }
         if (pointerEvents == null)
             PollPointer();
-        runtime.Frame(HeadlessHost.FRAME_TIME);
+        runtime.Frame(Time.FIXED_STEP);
         frames++;
         base.Update(gameTime);
     }

@@ -199,7 +199,7 @@ public sealed class Rigidbody2D : Component
         if (core == null)
         {
             if (_bodyType == RigidbodyType2D.Dynamic)
-                earlyVelocity += mode == ForceMode2D.Impulse ? force / _mass : force * (Time.FIXED_STEP / _mass);
+                earlyVelocity += mode == ForceMode2D.Impulse ? force / _mass : force * ((float)Time.FIXED_STEP / _mass);
             return;
         }
         if (mode == ForceMode2D.Impulse)

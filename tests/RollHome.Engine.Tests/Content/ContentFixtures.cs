@@ -138,7 +138,7 @@ public sealed class ContentFolder : IDisposable
 /// <summary>A runtime, a content folder and the content loader as scene source, for one test.</summary>
 public abstract class ContentTest : IDisposable
 {
-    protected const double DT = 1.0 / 60.0;
+    protected const double DT = Time.FIXED_STEP;
 
     /// <summary>A coin whose creation step sees its reference to its own child.</summary>
     protected const string COIN = """

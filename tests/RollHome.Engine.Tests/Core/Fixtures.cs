@@ -80,7 +80,7 @@ public sealed class CodeScenes : ISceneSource
 
 public static class Frames
 {
-    public const double DT = 1.0 / 60.0;
+    public const double DT = Time.FIXED_STEP;
 
     public static void Run(this Runtime rt, int frames)
     {

@@ -6,6 +6,12 @@ namespace RollHome.Engine.Tests.Physics;
 
 public class DeterminismTests
 {
+    /// <summary>
+    /// The probe scene's state after 600 steps. Recompute it only on purpose (a physics or time-base change),
+    /// and say why in the commit: every level's solution replays on the same simulation.
+    /// </summary>
+    private const string HASH_AFTER_600 = "hash 90577ec1f6ac7c73";
+
     [Fact]
     public void A_fixed_scene_of_50_bodies_hashes_alike_in_two_processes_after_600_steps()
     {
@@ -14,6 +20,7 @@ public class DeterminismTests
         Assert.Equal("errors 0", first.Line("errors"));
         Assert.NotEqual("events 0", first.Line("events"));
         Assert.Equal(first.Line("hash"), second.Line("hash"));
+        Assert.Equal(HASH_AFTER_600, first.Line("hash"));
         Assert.Equal(first.Line("events"), second.Line("events"));
 
         // The hash does follow the state: one step fewer gives another.

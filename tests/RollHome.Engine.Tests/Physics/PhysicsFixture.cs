@@ -6,7 +6,7 @@ namespace RollHome.Engine.Tests.Physics;
 /// <summary>A runtime per test and small builders for bodies and colliders.</summary>
 public abstract class PhysicsTest : IDisposable
 {
-    protected const float DT = Time.FIXED_STEP;
+    protected const float DT = (float)Time.FIXED_STEP;
     protected readonly Runtime rt = new();
 
     protected PhysicsTest() => ContactLog.Lines = new List<string>();

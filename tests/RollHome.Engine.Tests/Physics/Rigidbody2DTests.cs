@@ -28,8 +28,8 @@ public class Rigidbody2DTests : PhysicsTest
     public static TheoryData<ForceMode2D, float, Vector2, Vector2, Vector2> Pushes => new()
     {
         // mode, mass, amount, velocity change at once, velocity change after one step
-        { ForceMode2D.Force, 2f, new Vector2(1800, 0), Vector2.Zero, new Vector2(1800 * Time.FIXED_STEP / 2, 0) },
-        { ForceMode2D.Force, 0.5f, new Vector2(0, -3), Vector2.Zero, new Vector2(0, -3 * Time.FIXED_STEP / 0.5f) },
+        { ForceMode2D.Force, 2f, new Vector2(1800, 0), Vector2.Zero, new Vector2(1800 * (float)Time.FIXED_STEP / 2, 0) },
+        { ForceMode2D.Force, 0.5f, new Vector2(0, -3), Vector2.Zero, new Vector2(0, -3 * (float)Time.FIXED_STEP / 0.5f) },
         { ForceMode2D.Impulse, 2f, new Vector2(10, 4), new Vector2(5, 2), new Vector2(5, 2) },
         { ForceMode2D.Impulse, 0.25f, new Vector2(-1, 0), new Vector2(-4, 0), new Vector2(-4, 0) },
     };

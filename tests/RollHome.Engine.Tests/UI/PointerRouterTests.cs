@@ -21,7 +21,7 @@ public class Clicks : Component
 
 public class PointerRouterTests : ContentTest
 {
-    private const double FRAME = 1.0 / 60.0;
+    private const double FRAME = Time.FIXED_STEP;
 
     private const string SCREEN = """
         {

@@ -9,7 +9,7 @@ namespace RollHome.Engine.Tests.UI;
 /// </summary>
 public abstract class UiTest : IDisposable
 {
-    protected const double FRAME = 1.0 / 60.0;
+    protected const double FRAME = Time.FIXED_STEP;
     protected const float SCALE = 0.5f;
 
     protected readonly Runtime rt = new();

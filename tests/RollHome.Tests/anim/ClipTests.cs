@@ -86,7 +86,7 @@ public class ClipTests : IDisposable
         Assert.Equal(new[] { s[1], s[2], s[3], s[0] }, shown);
 
         clip.Stop();
-        rt.Frame(1.0 / 60);
+        rt.Frame(Time.FIXED_STEP);
         Assert.Same(s[0], Shown(clip));
     }
 
@@ -111,7 +111,7 @@ public class ClipTests : IDisposable
         SceneObject obj = clip.gameObject;
 
         EngineObject.Destroy(clip);
-        rt.Frame(1.0 / 60);
+        rt.Frame(Time.FIXED_STEP);
 
         Assert.Null(image.sprite);
         Assert.True(obj.IsDestroyed);

@@ -150,7 +150,7 @@ public class SpriteClipTests : IDisposable
         Texture2D clearing = AnimDataManager.transparentTexture!;
 
         EngineObject.Destroy(clip.gameObject);
-        rt.Frame(1.0 / 60);
+        rt.Frame(Time.FIXED_STEP);
 
         Assert.All(sprites, s => Assert.True(s.IsDestroyed && s.texture.IsDestroyed));
         Assert.Equal(3, clip.m_frames.Count);

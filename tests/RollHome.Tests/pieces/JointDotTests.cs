@@ -6,7 +6,7 @@ namespace RollHome.Tests.pieces;
 /// <summary>Joint dots from the game's template in a running level, tapped through the pointer router as a player would.</summary>
 public class JointDotTests : IDisposable
 {
-    private const float DT = 1f / 60;
+    private const float DT = (float)Time.FIXED_STEP;
     private const float RAD_TO_DEG = 180f / MathF.PI;
 
     private readonly GameRun run = new();

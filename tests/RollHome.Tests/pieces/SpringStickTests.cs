@@ -6,7 +6,7 @@ namespace RollHome.Tests.pieces;
 /// <summary>Springs and sticks from the game's templates in a running level, touched by small bodies made here.</summary>
 public class SpringStickTests : IDisposable
 {
-    private const float DT = 1f / 60;
+    private const float DT = (float)Time.FIXED_STEP;
 
     private readonly GameRun run = new();
     /// <summary>Every effect source seen so far, each once, whatever its clip.</summary>

@@ -33,7 +33,7 @@ public class UIAdapterTests : IDisposable
         r.offsetMin = new Vector2(11, 12);
         r.offsetMax = new Vector2(-13, -14);
         panel.AddComponent<UIAdapter>().m_mode = mode;
-        rt.Frame(1.0 / 60); // the adapter acts in its start step
+        rt.Frame(Time.FIXED_STEP); // the adapter acts in its start step
         return r;
     }
 
