@@ -7,7 +7,7 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 # Window, screenshot and sound tests need a display: without one, the run gets its own Xvfb.
 if [ -z "${DISPLAY:-}" ]; then
-    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test RollHome.slnx -c Release -nologo 2>&1 | tee "$log"
+    xvfb-run -a -n $((400 + RANDOM % 3600)) -s "-screen 0 1280x1024x24" dotnet test RollHome.slnx -c Release -nologo 2>&1 | tee "$log"
 else
     dotnet test RollHome.slnx -c Release -nologo 2>&1 | tee "$log"
 fi

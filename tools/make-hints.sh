@@ -10,7 +10,7 @@ if [ ${#levels[@]} -eq 0 ]; then
     for f in content/solutions/Level*.solution.txt; do n=${f##*/Level}; levels+=("${n%%.*}"); done
 fi
 run=(dotnet tools/HintRecorder/bin/Release/net10.0/HintRecorder.dll)
-[ -n "${DISPLAY:-}" ] || run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
+[ -n "${DISPLAY:-}" ] || run=(xvfb-run -a -n $((400 + RANDOM % 3600)) -s "-screen 0 1280x1024x24" "${run[@]}")
 for n in "${levels[@]}"; do
     out="content/videos/Level$n.hint.mp4"
     ALSOFT_DRIVERS=null "${run[@]}" "$n" "$out"

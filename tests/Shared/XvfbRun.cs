@@ -18,7 +18,9 @@ public static class XvfbRun
         string line = string.Join(' ', command.Select(Quote));
         string script = whileRunning == null ? $"exec {line}" : $"{line} & pid=$!; sleep 1.5; {whileRunning}; wait $pid";
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script })
+        // The machine may be shared: look for a free display from an unusual number rather than from 99.
+        string firstDisplay = Random.Shared.Next(400, 4000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1280x1024x24", "sh", "-c", script })
             psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound card here: silent, working sound
         psi.Environment.Remove("SDL_VIDEODRIVER");
