@@ -1,3 +1,4 @@
+using RollHome.Desktop;
 using RollHome.Engine;
 using RollHome.Engine.Hosting;
 
@@ -69,6 +70,7 @@ public static class Program
             return 3;
         }
         RegisterContent();
+        DesktopServices.Install(options);
         // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile.
         ContentScenes.ReadInBackground = true;
         return WindowHost.RunGame(options, window, new ContentScenes(), MAIN_SCENE);
@@ -77,6 +79,7 @@ public static class Program
     private static int RunHeadless(HostOptions options)
     {
         RegisterContent();
+        DesktopServices.Install(options);
         try
         {
             using var host = new HeadlessHost(options, new ContentScenes(), MAIN_SCENE);

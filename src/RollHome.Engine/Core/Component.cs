@@ -23,7 +23,8 @@ namespace RollHome.Engine;
 /// disabled, or just before destruction).</item>
 /// <item><see cref="OnDestroy"/> — once, when the component or its object is destroyed, if it was created.</item>
 /// </list>
-/// <para><b>Order within a frame</b> (see <see cref="Runtime.Frame"/>): input → start steps due → fixed physics
+/// <para><b>Order within a frame</b> (see <see cref="Runtime.Frame"/>): input → callbacks posted from other
+/// threads (<see cref="MainThread.Post"/>) → start steps due → fixed physics
 /// steps (each: <see cref="FixedUpdate"/>, then the physics world, then its contact notifications) → start
 /// steps due → frame ticks (<see cref="Update"/>) → routines → end of frame (deferred destructions, then scene
 /// loads and unloads; newly arrived objects are created here and start next frame).</para>

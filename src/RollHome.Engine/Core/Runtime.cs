@@ -17,6 +17,7 @@ public sealed class Runtime : IDisposable
     private const double STEP_TOLERANCE = 1e-9;
 
     internal readonly FrameClock clock = new();
+    internal readonly MainThreadQueue mainThreadQueue = new();
     internal readonly RoutineScheduler routines = new();
     internal readonly AudioClock audio = new();
     internal readonly SceneRegistry scenes;
@@ -77,6 +78,11 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         PointerRouter.Route();
         audio.Advance(unscaledDeltaTime);
+        mainThreadQueue.RunPosted(e =>
+        {
+            errorCount++;
+            Log.Error("a posted callback failed: " + e);
+        });
 
         FlushStarts();
         int steps = 0;

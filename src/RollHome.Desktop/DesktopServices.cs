@@ -1,0 +1,18 @@
+using RollHome.Engine;
+using RollHome.Engine.Hosting;
+
+namespace RollHome.Desktop;
+
+/// <summary>
+/// The desktop stand-ins for the phone's outside services. The host calls <see cref="Install"/> once at start,
+/// before the main scene comes in, so the game finds every service it calls through
+/// <see cref="PlatformServices"/>. Each service registers itself here, one line each.
+/// </summary>
+public static class DesktopServices
+{
+    public static void Install(HostOptions options)
+    {
+        _ = options;
+        Log.Debug("desktop services installed");
+    }
+}
