@@ -88,6 +88,7 @@ internal abstract class ValuePlan
 /// <summary>A value that can be shared by every built copy: numbers, text, vectors, colours, clips, templates.</summary>
 internal sealed class ConstPlan(object? value) : ValuePlan
 {
+    public readonly object? value = value;
     public override bool HasRefs => false;
     public override object? Make(SceneObject[] built) => value;
 }
@@ -95,6 +96,7 @@ internal sealed class ConstPlan(object? value) : ValuePlan
 /// <summary>A list (T[] or List&lt;T&gt;), made anew for every built copy.</summary>
 internal sealed class ListPlan(Type fieldType, Type elementType, ValuePlan[] items) : ValuePlan
 {
+    public readonly ValuePlan[] items = items;
     private readonly bool hasRefs = items.Any(i => i.HasRefs);
     public override bool HasRefs => hasRefs;
 

@@ -222,6 +222,7 @@ internal sealed class FileReader
         if (n.Prop("template") != null)
             return ReadTemplateUse(n);
         var d = new NodeDef();
+        var declared = new List<(int offset, ComponentDef def)>();
         bool named = false;
         foreach (JProp p in n.props)
         {
@@ -234,7 +235,11 @@ internal sealed class FileReader
             {
                 case "components":
                     foreach (JNode c in Items(p.value, p.key))
-                        d.components.Add(ReadComponent(c));
+                    {
+                        ComponentDef def = ReadComponent(c);
+                        d.components.Add(def);
+                        declared.Add((c.Prop("type")!.Value.keyOffset, def));
+                    }
                     break;
                 case "children":
                     foreach (JNode c in Items(p.value, p.key))
@@ -246,6 +251,7 @@ internal sealed class FileReader
         }
         if (!named)
             throw Error(n.offset, "name", "every object needs a name");
+        CheckNeeds(d, declared);
         return d;
     }
 
@@ -314,7 +320,19 @@ internal sealed class FileReader
             else
                 SetField(c, p.key, p.value, p.keyOffset, p.key);
         }
+        foreach (FieldInfo f in AuthoredFields.Of(type))
+            if (f.IsDefined(typeof(RequiredAttribute)) && !c.fields.Exists(s => s.field == f))
+                throw Error(typeProp.keyOffset, f.Name, $"{type.Name}.{f.Name} must be set: the component does not work without it");
         return c;
+    }
+
+    /// <summary>Every component of an object finds the components it needs beside it (<see cref="RequireComponentAttribute"/>).</summary>
+    private void CheckNeeds(NodeDef d, List<(int offset, ComponentDef def)> declared)
+    {
+        foreach (var (offset, c) in declared)
+            foreach (RequireComponentAttribute need in c.type.GetCustomAttributes<RequireComponentAttribute>(inherit: true))
+                if (need.Type != typeof(Transform) && !d.components.Exists(other => need.Type.IsAssignableFrom(other.type)))
+                    throw Error(offset, "type", $"{c.type.Name} needs a {need.Type.Name} on the same object ('{d.name}')");
     }
 
     private void SetField(ComponentDef c, string fieldName, JNode value, int keyOffset, string label)
@@ -323,7 +341,29 @@ internal sealed class FileReader
             ?? throw Error(keyOffset, label, $"{c.type.Name} has no authored field '{fieldName}'");
         if (!Supported(field.FieldType))
             throw Error(keyOffset, label, $"{c.type.Name}.{fieldName} is of type {field.FieldType.Name}, which content files cannot set");
-        c.Set(field, ReadValue(field.FieldType, value, label));
+        ValuePlan plan = ReadValue(field.FieldType, value, label);
+        if (field.GetCustomAttribute<RequiredAttribute>() is { } required)
+            CheckSet(required, $"{c.type.Name}.{fieldName}", plan, value, label);
+        c.Set(field, plan);
+    }
+
+    /// <summary>A value for a <see cref="RequiredAttribute"/> field must really set it: no null, empty text or short list.</summary>
+    private void CheckSet(RequiredAttribute required, string what, ValuePlan plan, JNode value, string label)
+    {
+        switch (plan)
+        {
+            case ConstPlan { value: null }:
+                throw Error(value.offset, label, $"{what} must be set: it cannot be null");
+            case ConstPlan { value: "" }:
+                throw Error(value.offset, label, $"{what} must be set: it cannot be empty text");
+            case ListPlan list:
+                if (list.items.Length < required.MinCount)
+                    throw Error(value.offset, label, $"{what} needs at least {required.MinCount} {(required.MinCount == 1 ? "entry" : "entries")}, not {list.items.Length}");
+                for (int i = 0; i < list.items.Length; i++)
+                    if (list.items[i] is ConstPlan { value: null })
+                        throw Error(value.items[i].offset, $"{label}[{i}]", $"{what} must be set: entry {i} cannot be null");
+                break;
+        }
     }
 
     // ---- templates ----

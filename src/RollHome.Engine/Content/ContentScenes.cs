@@ -55,6 +55,10 @@ namespace RollHome.Engine;
 /// without it a component field takes the first component of its own type. References may point forward and
 /// into template copies ("LevelCompleted/Panel/Star1"); a copy's own references point into that copy.
 /// SceneObject fields never hold templates: that is what Template fields are for.</item>
+/// <item><b>Wiring</b>: a field marked <see cref="RequiredAttribute"/> must be given, and not as null, empty text
+/// or a list that is empty (or shorter than its <c>MinCount</c>) or holds null; a component marked
+/// <see cref="RequireComponentAttribute"/> needs that component on its own object. A template must satisfy
+/// both by itself; an override may change such a field but not unset it.</item>
 /// </list>
 /// </summary>
 public sealed class ContentScenes : ISceneSource

@@ -8,9 +8,10 @@ namespace RollHome;
 /// next frame, with no time base. A frame asked for before the clip is created is remembered and shown at
 /// creation in place of the authored first frame.
 /// </summary>
+[RequireComponent(typeof(Image))]
 public class Clip : Component
 {
-    [SerializeField] internal Sprite?[] m_sprites = [];
+    [SerializeField, Required] internal Sprite?[] m_sprites = [];
     [SerializeField] internal int m_curFrame;
     private Image? image;
     /// <summary>The frame of the latest <see cref="GotoAndStop"/>, or −1 while none has been asked for.</summary>
@@ -27,8 +28,6 @@ public class Clip : Component
     protected override void Awake()
     {
         image = GetComponent<Image>();
-        if (image == null)
-            Log.Error($"clip on '{name}' has no image: its frames are not shown");
         m_totalFrames = m_sprites.Length;
         GotoAndStop(initFrame >= 0 ? initFrame : m_curFrame);
     }

@@ -9,10 +9,11 @@ namespace RollHome;
 /// steps in a row before the clip loops (or holds it, when not looping). The character, springs and joint dots
 /// derive from it: an overriding frame tick calls this one first, then looks at <see cref="curFrame"/>.
 /// </summary>
+[RequireComponent(typeof(SpriteRenderer))]
 public class SpriteClip : Component
 {
-    [SerializeField] internal Texture2D? m_textureAtlas;
-    [SerializeField] internal string m_atlasJsonPath = "";
+    [SerializeField, Required] internal Texture2D? m_textureAtlas;
+    [SerializeField, Required] internal string m_atlasJsonPath = "";
     /// <summary>The sliced frames; owned here and freed on destruction (slots emptied, length kept).</summary>
     internal List<Sprite?> m_frames = new();
     private SpriteRenderer? m_spriteRenderer;
@@ -51,8 +52,6 @@ public class SpriteClip : Component
         if (m_frames.Count == 0)
             Log.Error($"sprite clip on '{name}' has no frames (description '{m_atlasJsonPath}'): it shows nothing");
         m_spriteRenderer = GetComponent<SpriteRenderer>();
-        if (m_spriteRenderer == null)
-            Log.Error($"sprite clip on '{name}' has no sprite display: its frames are not shown");
         fps = m_fps;
     }
 

@@ -7,6 +7,7 @@ namespace RollHome;
 /// set), or indexed lists (the single strings left empty) from which another component picks with
 /// <see cref="GotoFrame"/>. The language is read on each activation.
 /// </summary>
+[RequireComponent(typeof(TextLabel))]
 public class TextLangeAdapter : Component
 {
     [SerializeField] internal string m_cnString = "";
@@ -27,8 +28,6 @@ public class TextLangeAdapter : Component
     protected override void Awake()
     {
         textLabel = GetComponent<TextLabel>();
-        if (textLabel == null)
-            Log.Error($"language text on '{name}' has no text label");
     }
 
     protected override void OnEnable()

@@ -5,13 +5,13 @@ namespace RollHome;
 /// <summary>The game's seven sounds, wired in the main scene.</summary>
 public class AudioClipList : Component
 {
-    [SerializeField] private AudioClip? m_winSound;
-    [SerializeField] private AudioClip? m_failSound;
-    [SerializeField] private AudioClip? m_bgSound;
-    [SerializeField] private AudioClip? m_stickSound;
-    [SerializeField] private AudioClip? m_getSound;
-    [SerializeField] private AudioClip? m_dropSound;
-    [SerializeField] private AudioClip? m_springSound;
+    [SerializeField, Required] private AudioClip? m_winSound;
+    [SerializeField, Required] private AudioClip? m_failSound;
+    [SerializeField, Required] private AudioClip? m_bgSound;
+    [SerializeField, Required] private AudioClip? m_stickSound;
+    [SerializeField, Required] private AudioClip? m_getSound;
+    [SerializeField, Required] private AudioClip? m_dropSound;
+    [SerializeField, Required] private AudioClip? m_springSound;
 
     public AudioClip? winSound => m_winSound;
     public AudioClip? failSound => m_failSound;

@@ -18,10 +18,10 @@ public class App : Component
     public static App? instance { get; private set; }
 
     [SerializeField] private Languages m_language = Languages.AUTO;
-    [SerializeField] private Game? m_game;
-    [SerializeField] private SceneLoader? m_sceneLoader;
-    [SerializeField] private AudioManager? m_audioManager;
-    [SerializeField] private AudioClipList? m_audioList;
+    [SerializeField, Required] private Game? m_game;
+    [SerializeField, Required] private SceneLoader? m_sceneLoader;
+    [SerializeField, Required] private AudioManager? m_audioManager;
+    [SerializeField, Required] private AudioClipList? m_audioList;
     /// <summary>A label for log output; nothing writes to it.</summary>
     public Component? text;
 

@@ -5,7 +5,7 @@ namespace RollHome;
 /// <summary>The root of every level scene: registers with the controller, starts the music and the banner, and hands a win over to the level-completed screen.</summary>
 public class Level : Component
 {
-    [SerializeField] private UILevelCompletedAnim? m_levelCompletedAnim;
+    [SerializeField, Required] private UILevelCompletedAnim? m_levelCompletedAnim;
     /// <summary>The level's character; nothing reads it.</summary>
     [SerializeField] private Component? m_player;
     private AudioSource? bgSound;
@@ -40,8 +40,6 @@ public class Level : Component
             AdsManager.instance.HideBanner();
         if (m_levelCompletedAnim != null)
             m_levelCompletedAnim.gameObject.SetActive(true);
-        else
-            Engine.Log.Error($"level '{gameObject.scene.name}' has no level-completed screen wired");
     }
 
     private static Transform? MainCameraTransform()

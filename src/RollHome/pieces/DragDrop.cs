@@ -11,6 +11,7 @@ namespace RollHome;
 /// object, on layer 3: only that layer is picked. Its steps are virtual so a derived piece can change them;
 /// <see cref="dragAction"/> and <see cref="dropAction"/> let other code follow each drag step and each drop.
 /// </summary>
+[RequireComponent(typeof(Rigidbody))]
 public class DragDrop : Component
 {
     /// <summary>The only collision layer a press can pick (layer 3).</summary>
@@ -35,8 +36,6 @@ public class DragDrop : Component
     protected override void Awake()
     {
         body = GetComponent<Rigidbody>();
-        if (body == null)
-            Log.Error($"drag piece '{name}' has no Rigidbody: it cannot be dragged");
     }
 
     protected override void Start()

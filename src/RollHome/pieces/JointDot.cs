@@ -7,10 +7,11 @@ namespace RollHome;
 /// (dynamic body, the goo splashing once and then hidden, the stick kicked into a turn). The dot's own drawing
 /// pulses all the while. The authored body type decides which state a level starts in.
 /// </summary>
+[RequireComponent(typeof(Rigidbody2D))]
 public class JointDot : SpriteClip
 {
     /// <summary>The goo at the dot: frame 0 at rest round a pinned dot, the rest the splash when it lets go.</summary>
-    [SerializeField] internal SpriteClip? m_mucus;
+    [SerializeField, Required] internal SpriteClip? m_mucus;
     /// <summary>The stick kicked when the dot lets go; none for a dot that holds nothing that turns.</summary>
     [SerializeField] internal Rigidbody2D? m_clickRotationStick;
     /// <summary>The turning kick, an impulse; positive turns counter-clockwise. Authored from -100 to 100.</summary>
@@ -26,12 +27,7 @@ public class JointDot : SpriteClip
     protected override void Start()
     {
         body = GetComponent<Rigidbody2D>();
-        if (body == null)
-            Log.Error($"joint dot '{name}' has no 2D body: taps cannot pin or release it");
-        if (m_mucus == null)
-            Log.Error($"joint dot '{name}' has no goo to show");
-        else
-            m_mucus.GotoAndStop(0);
+        m_mucus?.GotoAndStop(0);
     }
 
     /// <summary>A tap on the dot (bound in content): a pinned dot lets go, a released one is pinned where it is.</summary>

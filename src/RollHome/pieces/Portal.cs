@@ -42,16 +42,10 @@ public class Portal : Component
     /// <summary>Directions this short or shorter count as none (the object sits on the centre already).</summary>
     private const float MIN_DIRECTION = 0.00001f;
 
-    [SerializeField] internal Portal? m_otherPortal;
+    [SerializeField, Required] internal Portal? m_otherPortal;
     // Made with the component, before its first tick: the partner may hand over an object before this mouth starts.
     private List<PortalObj> transmitObjs = new();
     private List<PortalObj> receiveObjs = new();
-
-    protected override void Start()
-    {
-        if (m_otherPortal == null)
-            Log.Error($"portal '{name}' has no partner mouth: it carries nothing");
-    }
 
     private void OnTriggerEnter2D(Collider2D other)
     {

@@ -9,7 +9,7 @@ namespace RollHome;
 /// </summary>
 public class SceneLoader : Component
 {
-    public UILoader? loaderUI;
+    [Required] public UILoader? loaderUI;
     private Scene curScene;
     private AsyncOperation? ao;
 

@@ -9,6 +9,7 @@ namespace RollHome;
 /// sides its mode selects; every other side is set to 0. Left and right are inset only in landscape. The safe
 /// area and the orientation are read once per process, by the first adapter, and shared by all.
 /// </summary>
+[RequireComponent(typeof(LayoutRect))]
 public class UIAdapter : Component
 {
     public enum AdapterMode

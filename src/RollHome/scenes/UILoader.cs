@@ -6,7 +6,7 @@ namespace RollHome;
 /// <summary>The loading bar: its fill slides in from one full width to the left as the progress climbs.</summary>
 public class UILoader : Component
 {
-    public SceneObject? m_bar;
+    [Required] public SceneObject? m_bar;
     private LayoutRect? bar;
     private float width;
 

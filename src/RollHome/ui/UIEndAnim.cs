@@ -5,17 +5,14 @@ namespace RollHome;
 /// <summary>A one-shot end picture (frame 0 a win, frame 1 a fail) that hides itself when its animation is over.</summary>
 public class UIEndAnim : Component
 {
-    [SerializeField] internal Clip? m_endAnim;
+    [SerializeField, Required] internal Clip? m_endAnim;
     private Animator? anim;
 
     public void PlayEndAnim(bool isWin)
     {
         gameObject.SetActive(true);
         if (m_endAnim == null)
-        {
-            Log.Error($"end animation '{name}' has no picture to show");
             return;
-        }
         m_endAnim.gameObject.SetActive(true);
         m_endAnim.GotoAndStop(isWin ? 0 : 1);
     }

@@ -14,7 +14,7 @@ public class UILevelCompleted : Component
     /// <summary>A star counts as done at this much of its animation, and stays on that pose.</summary>
     public const float STAR_DONE = 0.9f;
 
-    [SerializeField] internal Animator[] m_stars = [];
+    [SerializeField, Required(MinCount = 3)] internal Animator[] m_stars = [];
     private int starStep;
     private Game? game;
 

@@ -8,7 +8,7 @@ public class UILevelCompletedAnim : Component
 {
     public const float DELAY = 2f;
 
-    [SerializeField] private UILevelCompleted? m_levelCompletedUI;
+    [SerializeField, Required] private UILevelCompleted? m_levelCompletedUI;
 
     protected override void Start() => StartRoutine(DelayLevelCompleted());
 

@@ -69,6 +69,16 @@ public class Waker : Component
     protected override void Awake() => log.Add($"{name}:{partner?.id}");
 }
 
+/// <summary>Wiring a file must supply: a partner, a list of at least two markers, a name; and a Marker beside it.</summary>
+[RequireComponent(typeof(Marker))]
+public class Wired : Component
+{
+    [Required] public Marker? partner;
+    [Required(MinCount = 2)] public Marker[] pair = [];
+    [Required] public string title = "";
+    public Marker? optional;
+}
+
 public static class TwinsA
 {
     public class Twin : Component { }

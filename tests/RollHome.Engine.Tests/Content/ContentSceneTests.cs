@@ -175,6 +175,8 @@ public class ContentSceneTests : ContentTest
 
     private const string SCENE = "scenes/Bad.scene.json";
 
+    private const string PAIR = """{ "root": { "name": "P", "components": [ { "type": "Marker" }, { "type": "Wired", "partner": ".", "pair": [".", "."], "title": "t" } ] } }""";
+
     private static BadFile Bad(string why, string line4, string? field, string file = SCENE, int line = 4, params string[] extras) =>
         new(why, line4, file, line, field, extras);
 
@@ -199,6 +201,17 @@ public class ContentSceneTests : ContentTest
         Bad("template in a SceneObject field", """{ "name": "X", "components": [ { "type": "Everything", "target": "Coin" } ] },""", "target"),
         Bad("missing sound", """{ "name": "X", "components": [ { "type": "Everything", "clip": "audio/none.wav" } ] },""", "clip"),
         Bad("registered converter refuses", """{ "name": "X", "components": [ { "type": "Everything", "badge": "bad" } ] },""", "badge"),
+        // Wiring every file must supply: the Wired fixture needs a partner, two markers, a title and a Marker beside it.
+        Bad("required field left out", """{ "name": "X", "components": [ { "type": "Marker" }, { "type": "Wired", "pair": ["X", "X"], "title": "t" } ] },""", "partner"),
+        Bad("required field given null", """{ "name": "X", "components": [ { "type": "Marker" }, { "type": "Wired", "partner": null, "pair": ["X", "X"], "title": "t" } ] },""", "partner"),
+        Bad("required text empty", """{ "name": "X", "components": [ { "type": "Marker" }, { "type": "Wired", "partner": "X", "pair": ["X", "X"], "title": "" } ] },""", "title"),
+        Bad("required list too short", """{ "name": "X", "components": [ { "type": "Marker" }, { "type": "Wired", "partner": "X", "pair": ["X"], "title": "t" } ] },""", "pair"),
+        Bad("required list with a null entry", """{ "name": "X", "components": [ { "type": "Marker" }, { "type": "Wired", "partner": "X", "pair": ["X", null], "title": "t" } ] },""", "pair[1]"),
+        Bad("needed component missing", """{ "name": "X", "components": [ { "type": "Wired", "partner": "X", "pair": ["X", "X"], "title": "t" } ] },""", "type"),
+        Bad("required field nulled by an override", """{ "template": "Pair", "set": { "": { "Wired.partner": null } } },""", "Wired.partner",
+            SCENE, 4, "templates/Pair.template.json", PAIR),
+        Bad("template that leaves a required field unset", """{ "template": "Loose" },""", "partner", "templates/Loose.template.json", 2,
+            "templates/Loose.template.json", "{ \"root\": { \"name\": \"L\", \"components\": [ { \"type\": \"Marker\" },\n  { \"type\": \"Wired\", \"pair\": [\".\", \".\"], \"title\": \"t\" } ] } }"),
         Bad("unknown template", """{ "template": "Nope" },""", "template"),
         Bad("children on a template use", """{ "template": "Coin", "children": [] },""", "children"),
         Bad("bad override path", """{ "template": "Coin", "set": { "Sparkle": { "active": false } } },""", "Sparkle"),

@@ -181,7 +181,8 @@ public class SpriteClipTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_without_a_sprite_display_says_so_once_and_still_counts_its_frames()
+    // A file cannot leave the display out (it is refused at load); a clip made in code without one still steps.
+    public void A_clip_made_in_code_without_a_sprite_display_still_counts_its_frames()
     {
         SpriteClip clip = Make<SpriteClip>(3, display: false);
         for (int i = 0; i < 4; i++)
@@ -189,7 +190,7 @@ public class SpriteClipTests : IDisposable
         clip.NextFrame();
 
         Assert.Equal((3, 1), (clip.totalFrame, clip.curFrame)); // stepped 0 1 2 2 back to 0, then on to 1
-        Assert.Contains("no sprite display", Assert.Single(fx.Errors));
+        Assert.Empty(fx.Errors);
         Assert.Equal(0, rt.ErrorCount);
     }
 

@@ -227,7 +227,8 @@ public class DragDropTests : IDisposable
     }
 
     [Fact]
-    public void A_piece_without_a_body_says_so_once_and_survives_being_pressed_and_dragged()
+    // A file cannot leave the body out (it is refused at load); a piece made in code without one must still not fail.
+    public void A_piece_made_in_code_without_a_body_survives_being_pressed_and_dragged()
     {
         LevelWithGround();
         var o = new SceneObject("Loose") { layer = 3 };
@@ -243,7 +244,7 @@ public class DragDropTests : IDisposable
         run.Frames(3);
         Assert.Equal(3, drags);
         Assert.Equal(new Vector3(0, 0, 0), o.transform.position);
-        Assert.Contains("drag piece 'Loose' has no Rigidbody", Assert.Single(run.Errors));
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
