@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using RollHome.Testing;
+
+namespace RollHome.Tests;
+
+/// <summary>
+/// The level verifier, run as it runs by hand: every level that ships a solution must win with it, with all its
+/// stars (and from level 3 on, doing nothing must not). So a physics or content change that breaks a level fails
+/// the tests on a developer's machine, not only in CI.
+/// </summary>
+public class LevelSolutionsTests
+{
+    [Fact]
+    public async Task Every_shipped_solution_still_wins_its_level()
+    {
+        string verifier = RepoBuild.Output("tools/LevelVerifier", "LevelVerifier.dll");
+        int solutions = Directory.GetFiles(Path.Combine(Path.GetDirectoryName(verifier)!, "content", "solutions"), "Level*.solution.txt").Length;
+        Assert.True(solutions > 0, "no level ships a solution");
+
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(verifier);
+        using Process run = Process.Start(start)!;
+        Task<string> errors = run.StandardError.ReadToEndAsync();
+        Task<string> stdout = run.StandardOutput.ReadToEndAsync();
+        // Generous: a replay is a few seconds of work, but the machine may be busy with other builds and tests.
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+        try
+        {
+            await run.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            run.Kill(entireProcessTree: true);
+            Assert.Fail($"the verifier did not finish within ten minutes:\n{await stdout}");
+        }
+        string output = await stdout;
+        Assert.True(run.ExitCode == 0, $"the verifier failed ({run.ExitCode}):\n{output}{await errors}");
+        Assert.Contains($"all {solutions} levels verified", output);
+    }
+}
