@@ -9,7 +9,8 @@ set -euo pipefail
 #   ffmpeg              hint videos (decoding in the game, encoding in the hint recorder)
 #   sox imagemagick     the tests measure captured sound and look at screenshots
 #   xdotool             the tests click into the window like a player
-PACKAGES=(ca-certificates xvfb xauth fonts-dejavu-core fonts-wqy-microhei ffmpeg sox imagemagick xdotool)
+#   xdg-utils           xdg-open and xdg-mime: store links and web pages open in the player's own apps
+PACKAGES=(ca-certificates xvfb xauth fonts-dejavu-core fonts-wqy-microhei ffmpeg sox imagemagick xdotool xdg-utils)
 
 if ! command -v dotnet >/dev/null 2>&1; then
     echo "Roll Home needs the .NET 10 SDK (dotnet on PATH); install it first." >&2
