@@ -8,14 +8,20 @@ using RollHome.ArtMaker;
 //
 //   ArtMaker make  <folder>
 //   ArtMaker check <folder>
+//   ArtMaker promo <folder> [--no-video]   the studio's games for the adverts and the more-games lists (content/promo)
 
-if (args.Length != 2 || args[0] is not ("make" or "check"))
+if (args.Length is < 2 or > 3 || args[0] is not ("make" or "check" or "promo") || (args.Length == 3 && args[2] != "--no-video"))
 {
-    Console.Error.WriteLine("usage: ArtMaker make|check <folder>");
+    Console.Error.WriteLine("usage: ArtMaker make|check <folder>  |  ArtMaker promo <folder> [--no-video]");
     return 2;
 }
 string folder = Path.GetFullPath(args[1]);
-List<string> problems = args[0] == "make" ? Maker.Make(folder) : Maker.CheckFolder(folder);
+List<string> problems = args[0] switch
+{
+    "make" => Maker.Make(folder),
+    "promo" => Promo.Make(folder, withVideos: args.Length == 2),
+    _ => Maker.CheckFolder(folder),
+};
 foreach (string p in problems)
     Console.Error.WriteLine($"error: {p}");
 Console.WriteLine(problems.Count == 0 ? $"art in {folder}: every picture and frame description checks out" : $"{problems.Count} problem(s)");
