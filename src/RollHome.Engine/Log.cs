@@ -60,6 +60,24 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Writes a long text (a crash report) into the log file only, so the terminal shows just the short message
+    /// that names the file; without a log file it goes to stderr. True when it reached the file.
+    /// </summary>
+    public static bool WriteToFile(string text)
+    {
+        lock (gate)
+        {
+            if (file == null)
+            {
+                Console.Error.WriteLine(text);
+                return false;
+            }
+            file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {text}");
+            return true;
+        }
+    }
+
     private static void Write(LogLevel level, string message)
     {
         // The analytics start-up answer arrives on a worker thread, so writing is locked.

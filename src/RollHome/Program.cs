@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        HostOptions.LevelCount = GameSettings.MAX_LEVEL;
         HostOptions options;
         try
         {
@@ -21,6 +22,16 @@ public static class Program
             Console.Error.WriteLine(HostOptions.USAGE);
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(Help());
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"Roll Home {Version}");
+            return 0;
+        }
         if (options.Headless)
         {
             if (options.Rest.Count > 0)
@@ -29,7 +40,7 @@ public static class Program
                 Console.Error.WriteLine(HostOptions.USAGE);
                 return 2;
             }
-            return RunHeadless(options);
+            return CrashReport.Guard(windowed: false, () => RunHeadless(options));
         }
         WindowOptions window;
         try
@@ -40,7 +51,6 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(HostOptions.USAGE);
-            Console.Error.WriteLine(WindowOptions.USAGE);
             return 2;
         }
         if (window.Screenshot != null && options.Frames == 0)
@@ -48,8 +58,19 @@ public static class Program
             Console.Error.WriteLine("--screenshot needs --frames N: the picture is taken after frame N");
             return 2;
         }
-        return RunWindow(options, window);
+        return CrashReport.Guard(windowed: true, () => RunWindow(options, window));
     }
+
+    /// <summary>Every option there is, from the tables each option is one entry of.</summary>
+    public static string Help() =>
+        $"Roll Home {Version}: roll the little one home to its mother, in {GameSettings.MAX_LEVEL} levels.\n" +
+        "usage: rollhome [options]\n\n" +
+        CommandLine.Help(HostOptions.OPTIONS) +
+        "\nwindow options (not with --headless):\n" +
+        CommandLine.Help(WindowOptions.OPTIONS) +
+        "\nexit codes: 0 done, 1 the game logged errors, 2 a bad option, 3 no display, " + CrashReport.EXIT_CODE + " stopped by an error (see the log)\n";
+
+    public static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>The package identifier the stores and services know the game by (a setting of the build).</summary>
     public const string IDENTIFIER = "com.rollhome.game";
@@ -59,7 +80,7 @@ public static class Program
     {
         ContentTypes.Register(typeof(Program).Assembly);
         Application.identifier = IDENTIFIER;
-        Application.version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        Application.version = Version;
     }
 
     private static int RunWindow(HostOptions options, WindowOptions window)
@@ -80,17 +101,20 @@ public static class Program
     {
         RegisterContent();
         DesktopServices.Install(options);
+        HeadlessHost host;
         try
         {
-            using var host = new HeadlessHost(options, new ContentScenes(), MAIN_SCENE);
-            int frames = options.Frames > 0 ? options.Frames : int.MaxValue;
-            host.RunFrames(frames);
-            return host.Runtime.ErrorCount == 0 ? 0 : 1;
+            host = new HeadlessHost(options, new ContentScenes(), MAIN_SCENE);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ContentException)
         {
             Log.Error(e.Message);
             return 1;
+        }
+        using (host)
+        {
+            host.RunFrames(options.Frames > 0 ? options.Frames : int.MaxValue);
+            return host.Runtime.ErrorCount == 0 ? 0 : 1;
         }
     }
 }

@@ -44,10 +44,11 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Starts the game: the main scene comes in, nothing has ticked yet.</summary>
-    public GameRun Start(string? lang = "en")
+    /// <param name="level">As <c>--level</c>: the 1-based level to start at; 0 follows stored progress.</param>
+    public GameRun Start(string? lang = "en", int level = 0)
     {
         AdsManager.ResetForTests();
-        var options = new HostOptions { Headless = true, DataDir = dataDir, Lang = lang };
+        var options = new HostOptions { Headless = true, DataDir = dataDir, Lang = lang, Level = level };
         host = new HeadlessHost(options, new ContentScenes(), Program.MAIN_SCENE);
         return this;
     }

@@ -14,10 +14,16 @@ public sealed class HeadlessHost : IDisposable
 
     public Runtime Runtime { get; }
     public PreferenceStore Store { get; }
+    private readonly HostOptions options;
+    private readonly string? throwAwayFolder;
+    private int framesDone;
 
     public HeadlessHost(HostOptions options, ISceneSource scenes, string mainScene)
     {
+        this.options = options;
         Store = Configure(options);
+        if (options.ThrowAwayData)
+            throwAwayFolder = Application.persistentDataPath;
         Runtime = new Runtime();
         SceneManager.Source = scenes;
         BootScene(mainScene);
@@ -26,12 +32,19 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The set-up every host shares: data folder, log file, preference store, language.</summary>
     public static PreferenceStore Configure(HostOptions options)
     {
-        string data = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Application.DefaultDataFolder();
+        // A headless run is a test or a tool: unless told where, it must not play into the player's real progress.
+        string data = options.DataDir != null ? Path.GetFullPath(options.DataDir)
+            : options.ThrowAwayData ? Directory.CreateTempSubdirectory("rollhome-headless-").FullName
+            : Application.DefaultDataFolder();
         Directory.CreateDirectory(data);
         Application.persistentDataPath = data;
-        // A data folder given on the command line keeps its log beside the saves, so a test run stays in one place.
+        // A data folder given on the command line keeps its log beside the saves, so a test run stays in one place;
+        // a throw-away folder does not take the log with it.
         string logFolder = options.DataDir != null ? data : Application.DefaultStateFolder();
         Log.OpenFile(Path.Combine(logFolder, LOG_FILE));
+        if (options.ThrowAwayData)
+            Log.Info($"headless run without --data-dir: saves go to the throw-away folder {data}");
+        Application.startLevel = options.Level;
         Application.systemLanguage = options.Lang switch
         {
             "zh" => SystemLanguage.ChineseSimplified,
@@ -55,7 +68,14 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++)
-            Runtime.Frame(Time.FIXED_STEP);
+            Frame();
+    }
+
+    private void Frame()
+    {
+        Runtime.Frame(Time.FIXED_STEP);
+        framesDone++;
+        options.CrashIfAsked(framesDone);
     }
 
     /// <summary>Runs frames until the condition holds (checked after each frame); false if it never did within the limit.</summary>
@@ -65,7 +85,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition())
                 return true;
-            Runtime.Frame(Time.FIXED_STEP);
+            Frame();
         }
         return condition();
     }
@@ -76,5 +96,16 @@ public sealed class HeadlessHost : IDisposable
         Prefs.Use(null);
         Store.Dispose();
         Log.CloseFile();
+        if (throwAwayFolder != null)
+        {
+            try
+            {
+                Directory.Delete(throwAwayFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[warn] the throw-away data folder {throwAwayFolder} could not be removed: {e.Message}");
+            }
+        }
     }
 }

@@ -1,8 +1,6 @@
-using System.Globalization;
-
 namespace RollHome.Engine.Hosting;
 
-/// <summary>The command line of the game.</summary>
+/// <summary>The command line of the game: the options every host shares. Each is one entry of <see cref="OPTIONS"/>.</summary>
 public sealed class HostOptions
 {
     public bool Headless { get; set; }
@@ -11,51 +9,59 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     /// <summary>"en" or "zh"; null follows the system language.</summary>
     public string? Lang { get; set; }
+    /// <summary>The 1-based level to start at instead of the stored one; 0 follows stored progress.</summary>
+    public int Level { get; set; }
+    /// <summary>A tester's fault: after this many frames the host throws an error nothing catches; 0 never.</summary>
+    public int CrashAtFrame { get; set; }
+    public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
     /// <summary>Options the engine does not know, left for the window host (size, screenshots).</summary>
     public List<string> Rest { get; } = new();
 
-    public const string USAGE =
-        "usage: RollHome [--headless] [--frames N] [--data-dir DIR] [--lang en|zh]";
+    /// <summary>A headless run without <c>--data-dir</c> keeps its saves in a folder of its own, removed when it ends.</summary>
+    public bool ThrowAwayData => Headless && DataDir == null;
+
+    /// <summary>How many levels <c>--level</c> may name; the game sets it before parsing.</summary>
+    public static int LevelCount { get; set; } = int.MaxValue;
+
+    public static readonly IReadOnlyList<CommandOption<HostOptions>> OPTIONS =
+    [
+        CommandOption<HostOptions>.Switch("--help", "print these options and exit", o => o.ShowHelp = true),
+        CommandOption<HostOptions>.Switch("--version", "print the version and exit", o => o.ShowVersion = true),
+        CommandOption<HostOptions>.Switch("--headless", "run without a window at a fixed 60 Hz frame time; saves go to a throw-away folder unless --data-dir is given",
+            o => o.Headless = true),
+        new("--frames", "N", "stop after N frames (0: run until closed)",
+            (o, v) => o.Frames = CommandLine.WholeNumber("--frames", v, 0)),
+        new("--data-dir", "DIR", "keep saves and the log in DIR instead of the user's data folder", (o, v) => o.DataDir = v),
+        new("--lang", "en|zh", "show English or Chinese whatever the system language", (o, v) =>
+        {
+            if (v is not ("en" or "zh"))
+                throw new ArgumentException($"--lang takes en or zh, not '{v}'");
+            o.Lang = v;
+        }),
+        new("--level", "N", "start at level N (1-based); stored progress changes only when it is won",
+            (o, v) => o.Level = CommandLine.WholeNumber("--level", v, 1, LevelCount)),
+        new("--crash-at-frame", "N", "testers: fail with an unhandled error after frame N, to see the crash report",
+            (o, v) => o.CrashAtFrame = CommandLine.WholeNumber("--crash-at-frame", v, 1)),
+    ];
+
+    public const string USAGE = "usage: RollHome [options]; RollHome --help lists them";
 
     /// <summary>Parses the options; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--frames":
-                    string n = Value(args, ref i, a);
-                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 0)
-                        throw new ArgumentException($"--frames needs a whole number of frames, not '{n}'");
-                    o.Frames = frames;
-                    break;
-                case "--data-dir":
-                    o.DataDir = Value(args, ref i, a);
-                    break;
-                case "--lang":
-                    string lang = Value(args, ref i, a);
-                    if (lang is not ("en" or "zh"))
-                        throw new ArgumentException($"--lang takes en or zh, not '{lang}'");
-                    o.Lang = lang;
-                    break;
-                default:
-                    o.Rest.Add(a);
-                    break;
-            }
-        }
+        CommandLine.Parse(OPTIONS, args, o, o.Rest);
         return o;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    /// <summary>Thrown by a host at the frame <c>--crash-at-frame</c> names.</summary>
+    public void CrashIfAsked(int framesDone)
     {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new ArgumentException($"{option} needs a value");
-        return args[++i];
+        if (CrashAtFrame > 0 && framesDone == CrashAtFrame)
+            throw new TesterCrashException($"the fault asked for with --crash-at-frame {CrashAtFrame}");
     }
 }
+
+/// <summary>The fault <c>--crash-at-frame</c> provokes; nothing catches it but the crash report.</summary>
+public sealed class TesterCrashException(string message) : Exception(message);

@@ -36,6 +36,7 @@ public sealed class WindowHost : Game
     private bool toggleFullscreen;
     private int draws;
     private const int SETTLE_DRAWS = 3;
+    private bool windowOpen;
 
     /// <summary>
     /// Set (to anything), the game prints one line on stdout when its first picture has been shown, then exits:
@@ -102,16 +103,24 @@ public sealed class WindowHost : Game
     /// <summary>Opens the window and runs until it is closed (or the frames asked for are done); the exit code.</summary>
     public static int RunGame(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene)
     {
+        WindowHost? host = null;
         try
         {
-            using var host = new WindowHost(options, window, scenes, mainScene);
+            host = new WindowHost(options, window, scenes, mainScene);
             host.Run();
             return host.ExitCode;
         }
-        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException or IOException or DllNotFoundException)
+        // Only while the window opens: the same kinds of error from a frame later are faults of the game, not of the
+        // display, and go on to the crash report.
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException or IOException or DllNotFoundException
+            && host?.windowOpen != true)
         {
             Console.Error.WriteLine($"Roll Home cannot open its window: {e.Message}");
             return 3;
+        }
+        finally
+        {
+            host?.Dispose();
         }
     }
 
@@ -174,6 +183,7 @@ public sealed class WindowHost : Game
         Activated += (_, _) => Focus(true);
         Deactivated += (_, _) => Focus(false);
         Log.Info($"window {window.Width}x{window.Height}{(window.Fullscreen ? " full screen" : "")}, renderer {GraphicsDevice.Adapter.Description}");
+        windowOpen = true;
         Started?.Invoke(this);
     }
 
@@ -205,6 +215,7 @@ public sealed class WindowHost : Game
             PollPointer();
         runtime.Frame(Time.FIXED_STEP);
         frames++;
+        options.CrashIfAsked(frames);
         base.Update(gameTime);
     }
 

@@ -14,49 +14,35 @@ public sealed class WindowOptions
     /// <summary>A simulated safe area in game pixels, origin at the lower-left corner.</summary>
     public Rect? SafeArea { get; set; }
 
-    public const string USAGE = "window options: [--window WxH] [--fullscreen] [--screenshot PATH (with --frames N)] [--safe-area x,y,w,h]";
+    public const string USAGE = "window options: --window WxH, --fullscreen, --screenshot PATH (with --frames N), --safe-area x,y,w,h";
+
+    public static readonly IReadOnlyList<CommandOption<WindowOptions>> OPTIONS =
+    [
+        new("--window", "WxH", "the size of the game's picture and first window size (default 540x960, portrait)", (o, size) =>
+        {
+            string[] wh = size.Split('x');
+            if (wh.Length != 2 || !Int(wh[0], out int w) || !Int(wh[1], out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                throw new ArgumentException($"--window takes a size like 540x960 (64 to 8192 each way), not '{size}'");
+            o.Width = w;
+            o.Height = h;
+        }),
+        CommandOption<WindowOptions>.Switch("--fullscreen", "start full screen (F11 or Alt+Enter switch at any time)", o => o.Fullscreen = true),
+        new("--screenshot", "PATH", "with --frames N: write the window's picture as PNG after frame N, then exit", (o, path) => o.Screenshot = path),
+        new("--safe-area", "x,y,w,h", "simulate a notched screen: the safe area in game pixels from the lower-left corner", (o, text) =>
+        {
+            float[] n = text.Split(',').Select(s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : float.NaN).ToArray();
+            if (n.Length != 4 || n.Any(float.IsNaN) || n[2] <= 0 || n[3] <= 0)
+                throw new ArgumentException($"--safe-area takes x,y,w,h in pixels, not '{text}'");
+            o.SafeArea = new Rect(n[0], n[1], n[2], n[3]);
+        }),
+    ];
 
     public static WindowOptions Parse(IReadOnlyList<string> args)
     {
         var o = new WindowOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--window":
-                    string size = Value(args, ref i);
-                    string[] wh = size.Split('x');
-                    if (wh.Length != 2 || !Int(wh[0], out int w) || !Int(wh[1], out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
-                        throw new ArgumentException($"--window takes a size like 540x960 (64 to 8192 each way), not '{size}'");
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                case "--fullscreen":
-                    o.Fullscreen = true;
-                    break;
-                case "--screenshot":
-                    o.Screenshot = Value(args, ref i);
-                    break;
-                case "--safe-area":
-                    string text = Value(args, ref i);
-                    float[] n = text.Split(',').Select(s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : float.NaN).ToArray();
-                    if (n.Length != 4 || n.Any(float.IsNaN) || n[2] <= 0 || n[3] <= 0)
-                        throw new ArgumentException($"--safe-area takes x,y,w,h in pixels, not '{text}'");
-                    o.SafeArea = new Rect(n[0], n[1], n[2], n[3]);
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}");
-            }
-        }
+        CommandLine.Parse(OPTIONS, args, o, rest: null);
         return o;
     }
 
     private static bool Int(string s, out int v) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v);
-
-    private static string Value(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new ArgumentException($"{args[i]} needs a value");
-        return args[++i];
-    }
 }

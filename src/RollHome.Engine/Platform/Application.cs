@@ -33,6 +33,9 @@ public static class Application
 
     public static bool isFocused { get; internal set; } = true;
 
+    /// <summary>The 1-based level a tester asked to start at (<c>--level N</c>); 0 plays on from stored progress.</summary>
+    public static int startLevel { get; set; }
+
     /// <summary>$XDG_DATA_HOME/RollHome, or ~/.local/share/RollHome.</summary>
     public static string DefaultDataFolder() => XdgFolder("XDG_DATA_HOME", ".local/share");
 

@@ -79,6 +79,12 @@ public class Game : Component
         if (unlocked < 0 || unlocked > GameSettings.MAX_LEVEL)
             Engine.Log.Error($"stored {UNLOCK_LEVEL} {unlocked} is out of range; starting from the nearest level");
         gameLevel = Math.Clamp(unlocked, 0, GameSettings.MAX_LEVEL - 1);
+        // A tester's --level: played as asked, stored progress untouched until that level is won.
+        if (Application.startLevel > 0)
+        {
+            gameLevel = Math.Clamp(Application.startLevel - 1, 0, GameSettings.MAX_LEVEL - 1);
+            Engine.Log.Info($"starting at level {gameLevel + 1} as asked on the command line (unlocked: {unlocked + 1})");
+        }
         CreateLevel();
     }
 

@@ -7,12 +7,17 @@ public class HostOptionsTests
     [Fact]
     public void Known_options_are_read_and_others_are_left_for_the_window()
     {
-        HostOptions o = HostOptions.Parse(["--headless", "--frames", "120", "--data-dir", "/tmp/x", "--lang", "zh", "--window", "540x960"]);
+        HostOptions o = HostOptions.Parse(["--headless", "--frames", "120", "--data-dir", "/tmp/x", "--lang", "zh", "--window", "540x960",
+            "--level", "3", "--crash-at-frame", "7", "--help", "--version"]);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal("zh", o.Lang);
+        Assert.Equal((3, 7, true, true), (o.Level, o.CrashAtFrame, o.ShowHelp, o.ShowVersion));
         Assert.Equal(["--window", "540x960"], o.Rest);
+        Assert.False(o.ThrowAwayData);
+        Assert.True(HostOptions.Parse(["--headless"]).ThrowAwayData);
+        Assert.False(HostOptions.Parse([]).ThrowAwayData);
     }
 
     [Theory]
@@ -21,10 +26,28 @@ public class HostOptionsTests
     [InlineData("--lang", "fr")]
     [InlineData("--data-dir", null)]
     [InlineData("--frames", "--headless")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "2.5")]
+    [InlineData("--level", null)]
+    [InlineData("--crash-at-frame", "0")]
     public void Bad_values_are_refused_with_the_option_named(string option, string? value)
     {
         string[] args = value == null ? [option] : [option, value];
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
         Assert.Contains(option, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Window_options_refuse_what_they_do_not_know_and_help_lists_every_entry()
+    {
+        WindowOptions w = WindowOptions.Parse(["--window", "300x400", "--fullscreen", "--screenshot", "a.png", "--safe-area", "0,10,300,380"]);
+        Assert.Equal((300, 400, true, "a.png", new Rect(0, 10, 300, 380)), (w.Width, w.Height, w.Fullscreen, w.Screenshot, w.SafeArea));
+        Assert.Contains("--level", Assert.Throws<ArgumentException>(() => WindowOptions.Parse(["--level", "2"])).Message);
+
+        // Help is made from the tables, one line each, value names included.
+        string[] lines = CommandLine.Help(HostOptions.OPTIONS).TrimEnd('\n').Split('\n');
+        Assert.Equal(HostOptions.OPTIONS.Count, lines.Length);
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("--level N ", StringComparison.Ordinal));
     }
 }

@@ -57,6 +57,22 @@ public class GameFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 4, 4)] // ahead of the player's progress: kept until won, then raised
+    [InlineData(5, 2, 5)] // behind it: a win there lowers nothing
+    public void A_level_asked_for_on_the_command_line_is_played_and_only_its_win_touches_progress(int unlockBefore, int level, int unlockAfterWin)
+    {
+        run.Seed(("unlockLevel", unlockBefore), ("levelStar0", 2)).Start(level: level);
+        run.UntilLevel(level);
+        Assert.Equal(level - 1, run.Game.gameLevel);
+        run.Frames(30);
+        Assert.Equal((unlockBefore, 2), (run.Store.GetInt("unlockLevel"), run.Store.GetInt("levelStar0")));
+
+        run.Game.levelStar = 1;
+        run.Game.GameWin();
+        Assert.Equal((unlockAfterWin, 2), (run.Store.GetInt("unlockLevel"), run.Store.GetInt("levelStar0")));
+    }
+
+    [Theory]
     // won level, stored unlock before, stars this attempt, best before → unlock after, best after
     [InlineData(0, 0, 2, 0, 1, 2)]
     [InlineData(17, 17, 3, 0, 18, 3)]
