@@ -7,6 +7,9 @@ namespace RollHome;
 /// <summary>
 /// Slices a sprite atlas into one sprite per frame, following the atlas's frame description (the packer's JSON
 /// array format). Every call makes new sprites on new textures of their own; the caller owns and frees them.
+/// Both ways packers describe a trimmed frame are read: the whole sprite's size in <c>spriteSourceSize</c>, or
+/// the trimmed size there and the whole size in <c>sourceSize</c>. A frame a packer stored turned a quarter turn
+/// clockwise (<c>rotated</c>) is turned back.
 /// </summary>
 public static class AnimDataManager
 {
@@ -32,13 +35,16 @@ public static class AnimDataManager
     {
         /// <summary>Where the frame's pixels lie in the atlas, measured from its top-left corner, y downwards.</summary>
         public FrameSize? frame;
-        /// <summary>Read and ignored: frames are always copied unrotated.</summary>
+        /// <summary>
+        /// The frame lies in the atlas turned a quarter turn clockwise: <see cref="frame"/>'s x and y are where it
+        /// starts, but it covers h columns and w rows there.
+        /// </summary>
         public bool rotated;
-        /// <summary>Read and ignored.</summary>
+        /// <summary>Clear margins were cut off the frame (tells the two trimmed forms apart).</summary>
         public bool trimmed;
         /// <summary>The finished sprite's size, and where the frame's top-left corner goes inside it (y downwards).</summary>
         public FrameSize? spriteSourceSize;
-        /// <summary>Read and ignored.</summary>
+        /// <summary>The whole sprite's size, for packers that write the trimmed size into <see cref="spriteSourceSize"/>.</summary>
         public FrameSize? sourceSize;
     }
 
@@ -54,8 +60,9 @@ public static class AnimDataManager
     /// <summary>
     /// The sprites of <paramref name="atlas"/> in the order of the description at <paramref name="jsonPath"/>.
     /// An empty description gives an empty list and makes nothing. A description that cannot be read gives an
-    /// empty list and an error line; an entry that lies outside the atlas, does not fit its sprite or asks for a
-    /// sprite over <see cref="MAX_SPRITE_SIZE"/> pixels is left out with an error line naming it.
+    /// empty list and an error line. An entry that lies outside the atlas, does not fit its sprite or asks for a
+    /// sprite over <see cref="MAX_SPRITE_SIZE"/> pixels gets an error line naming it and a transparent sprite in
+    /// its place, so every later frame keeps its index (frame 1 of a language sign is the Chinese one).
     /// </summary>
     public static List<Sprite> ConvertSprites(Texture2D? atlas, string jsonPath)
     {
@@ -97,49 +104,113 @@ public static class AnimDataManager
             return sprites;
         }
 
+        var made = new Sprite?[data.frames.Length];
+        var faulty = new List<(int index, FrameSize? size)>();
         for (int i = 0; i < data.frames.Length; i++)
         {
             Frame? entry = data.frames[i];
-            string? fault = entry == null ? "the entry is empty" : Fault(atlas, entry.frame, entry.spriteSourceSize);
+            FrameSize? sprite = entry == null ? null : SpriteRect(entry);
+            string? fault = entry == null ? "the entry is empty" : Fault(atlas, entry.frame, sprite, entry.rotated);
             if (fault != null)
             {
-                Log.Error($"frame description '{jsonPath}', frame {i}: {fault}; the frame is left out");
+                Log.Error($"frame description '{jsonPath}', frame {i}: {fault}; a transparent frame keeps its place");
+                faulty.Add((i, sprite));
                 continue;
             }
-            sprites.Add(CreateSprite(atlas, entry!.frame!, entry.spriteSourceSize!));
+            made[i] = CreateSprite(atlas, entry!.frame!, sprite!, entry.rotated);
         }
+        // A stand-in has the size its entry asked for, or else that of the description's first good frame.
+        FrameSize? usual = made.FirstOrDefault(m => m != null) is Sprite first ? new FrameSize { w = first.texture.width, h = first.texture.height } : null;
+        foreach (var (index, size) in faulty)
+            made[index] = Blank(size != null && SizeFault(size) == null ? size : usual ?? new FrameSize { w = 1, h = 1 }, atlas.name);
+        sprites.AddRange(made!);
         return sprites;
     }
 
+    /// <summary>
+    /// The sprite an entry makes. Some packers write the trimmed size into <c>spriteSourceSize</c> and the whole
+    /// size into <c>sourceSize</c>: their frame does not fit <c>spriteSourceSize</c> (a frame that lost clear
+    /// columns on the left or rows on the top), or fits it exactly though trimmed (margins cut only on the right
+    /// or bottom). Then the sprite takes <c>sourceSize</c> when the frame fits that. Entries written the other way
+    /// are taken as they are.
+    /// </summary>
+    private static FrameSize? SpriteRect(Frame entry)
+    {
+        FrameSize? f = entry.frame, s = entry.spriteSourceSize, whole = entry.sourceSize;
+        if (f == null || s == null || whole == null)
+            return s;
+        bool trimmedSize = !Fits(f, s) || (entry.trimmed && s.w == f.w && s.h == f.h);
+        var sprite = new FrameSize { x = s.x, y = s.y, w = whole.w, h = whole.h };
+        return trimmedSize && SizeFault(sprite) == null && Fits(f, sprite) ? sprite : s;
+    }
+
+    private static bool Fits(FrameSize f, FrameSize s) =>
+        s.x >= 0 && s.y >= 0 && f.w >= 0 && f.h >= 0 && (long)s.x + f.w <= s.w && (long)s.y + f.h <= s.h;
+
+    private static string? SizeFault(FrameSize s) =>
+        s.w < 1 || s.h < 1 || s.w > MAX_SPRITE_SIZE || s.h > MAX_SPRITE_SIZE
+            ? $"sprite size {s.w} x {s.h} is not between 1 and {MAX_SPRITE_SIZE} pixels" : null;
+
     /// <summary>Why an entry cannot be sliced from this atlas, or null when it can.</summary>
-    private static string? Fault(Texture2D atlas, FrameSize? f, FrameSize? s)
+    private static string? Fault(Texture2D atlas, FrameSize? f, FrameSize? s, bool rotated)
     {
         if (f == null)
             return "it has no \"frame\" rectangle";
         if (s == null)
             return "it has no \"spriteSourceSize\" rectangle";
-        // Sums in 64 bits: a huge width must not wrap round into a small one.
-        if (f.w < 0 || f.h < 0 || f.x < 0 || f.y < 0 || (long)f.x + f.w > atlas.width || (long)f.y + f.h > atlas.height)
-            return $"frame {{{f.x}, {f.y}, {f.w}, {f.h}}} reaches outside the {atlas.width} x {atlas.height} atlas";
-        if (s.w < 1 || s.h < 1 || s.w > MAX_SPRITE_SIZE || s.h > MAX_SPRITE_SIZE)
-            return $"sprite size {s.w} x {s.h} is not between 1 and {MAX_SPRITE_SIZE} pixels";
-        if (s.x < 0 || s.y < 0 || (long)s.x + f.w > s.w || (long)s.y + f.h > s.h)
+        // A turned frame covers h columns and w rows of the atlas. Sums in 64 bits: a huge width must not wrap round.
+        int across = rotated ? f.h : f.w, down = rotated ? f.w : f.h;
+        if (f.w < 0 || f.h < 0 || f.x < 0 || f.y < 0 || (long)f.x + across > atlas.width || (long)f.y + down > atlas.height)
+            return $"frame {{{f.x}, {f.y}, {f.w}, {f.h}}}{(rotated ? " (turned)" : "")} reaches outside the {atlas.width} x {atlas.height} atlas";
+        if (SizeFault(s) is string size)
+            return size;
+        if (!Fits(f, s))
             return $"frame of {f.w} x {f.h} placed at ({s.x}, {s.y}) does not fit the {s.w} x {s.h} sprite";
         return null;
     }
 
     /// <summary>One frame's sprite: a transparent texture of the sprite's size with the frame's pixels copied in.</summary>
-    internal static Sprite CreateSprite(Texture2D atlas, FrameSize imgSize, FrameSize spriteSize)
+    internal static Sprite CreateSprite(Texture2D atlas, FrameSize imgSize, FrameSize spriteSize, bool rotated = false)
     {
         FrameSize f = imgSize, s = spriteSize;
-        if (!transparentTexture)
-            transparentTexture = CreateTransparentTexture();
-        var tex = new Texture2D(s.w, s.h, mipmaps: false) { name = atlas.name };
-        Texture2D.CopyBlock(transparentTexture!, 0, 0, s.w, s.h, tex, 0, 0);
-        // The description counts rows down from the top; pixel blocks count them up from the bottom.
-        Texture2D.CopyBlock(atlas, f.x, atlas.height - f.y - f.h, f.w, f.h, tex, s.x, s.h - s.y - f.h);
+        Texture2D tex = ClearTexture(s, atlas.name);
+        if (!rotated)
+        {
+            // The description counts rows down from the top; pixel blocks count them up from the bottom.
+            Texture2D.CopyBlock(atlas, f.x, atlas.height - f.y - f.h, f.w, f.h, tex, s.x, s.h - s.y - f.h);
+        }
+        else
+        {
+            // Stored turned clockwise: the frame's column u, row v (from its top-left) lies at atlas column
+            // x + h - 1 - v, row y + u, again counting from the top.
+            Span<Color32> from = atlas.RawPixels, to = tex.RawPixels;
+            for (int v = 0; v < f.h; v++)
+            {
+                int toRow = s.h - 1 - (s.y + v);
+                int atlasCol = f.x + f.h - 1 - v;
+                for (int u = 0; u < f.w; u++)
+                    to[toRow * tex.width + s.x + u] = from[(atlas.height - 1 - (f.y + u)) * atlas.width + atlasCol];
+            }
+        }
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), PIXELS_PER_UNIT);
+    }
+
+    /// <summary>The stand-in for an entry that cannot be sliced: clear all over.</summary>
+    private static Sprite Blank(FrameSize size, string name)
+    {
+        Texture2D tex = ClearTexture(size, name);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), PIXELS_PER_UNIT);
+    }
+
+    private static Texture2D ClearTexture(FrameSize s, string name)
+    {
+        if (!transparentTexture)
+            transparentTexture = CreateTransparentTexture();
+        var tex = new Texture2D(s.w, s.h, mipmaps: false) { name = name };
+        Texture2D.CopyBlock(transparentTexture!, 0, 0, s.w, s.h, tex, 0, 0);
+        return tex;
     }
 
     /// <summary>The clearing texture: kept in memory only, so it is never uploaded.</summary>

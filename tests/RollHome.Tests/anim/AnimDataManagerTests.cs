@@ -45,20 +45,77 @@ public class AnimDataManagerTests : IDisposable
     }
 
     [Fact]
-    public void Sprites_follow_the_entries_in_order_from_a_top_left_origin_and_ignore_rotation()
+    public void Sprites_follow_the_entries_in_order_from_a_top_left_origin_and_turned_frames_are_turned_back()
     {
         Texture2D atlas = Atlas(4, 4);
         string path = fx.Write("order.json", Frames(
-            Untrimmed(0, 0, 2, 1),                       // top-left corner: the atlas's top row, row 3
-            Untrimmed(2, 3, 2, 1),                       // bottom row, row 0
-            Entry(1, 1, 1, 2, 0, 0, 1, 2, rotated: true))); // copied unrotated from rows 1..2
+            Untrimmed(0, 0, 2, 1),                          // top-left corner: the atlas's top row, row 3
+            Untrimmed(2, 3, 2, 1),                          // bottom row, row 0
+            Entry(1, 1, 1, 2, 0, 0, 1, 2, rotated: true))); // a 1 x 2 frame stored turned clockwise: 2 columns, 1 row
 
         List<Sprite> sprites = AnimDataManager.ConvertSprites(atlas, path);
 
         Assert.Equal(3, sprites.Count);
         AssertSliced(sprites[0], 2, 1, 0, 0, 2, 1, 0, 3);
         AssertSliced(sprites[1], 2, 1, 0, 0, 2, 1, 2, 0);
-        AssertSliced(sprites[2], 1, 2, 0, 0, 1, 2, 1, 1);
+        // Turned back: the frame's top pixel was stored at the right end of atlas row 2, its bottom one at the left.
+        Assert.Equal((1, 2), (sprites[2].texture.width, sprites[2].texture.height));
+        Assert.Equal(Pixel(2, 2), sprites[2].texture.GetPixel(0, 1));
+        Assert.Equal(Pixel(1, 2), sprites[2].texture.GetPixel(0, 0));
+    }
+
+    [Theory]
+    // frame 2 x 2 at (0, 0); spriteSourceSize; sourceSize 4 x 4 → the sprite's size and where the frame lands (from the top-left)
+    [InlineData(0, 0, 2, 2, false, 2, 2, 0, 0)] // fits as it is: taken as it is, whatever sourceSize says
+    [InlineData(1, 1, 2, 2, true, 4, 4, 1, 1)]  // trimmed size in spriteSourceSize, whole size in sourceSize
+    [InlineData(0, 0, 2, 2, true, 4, 4, 0, 0)]  // the same, trimmed only on the right and bottom
+    [InlineData(1, 2, 4, 4, true, 4, 4, 1, 2)]  // the whole size in spriteSourceSize already
+    public void A_trimmed_frame_gets_back_its_whole_size_from_either_form(int sx, int sy, int sw, int sh, bool trimmed, int w, int h, int bx, int by)
+    {
+        string entry = $"{{\"frame\":{{\"x\":0,\"y\":0,\"w\":2,\"h\":2}},\"trimmed\":{(trimmed ? "true" : "false")}," +
+            $"\"spriteSourceSize\":{{\"x\":{sx},\"y\":{sy},\"w\":{sw},\"h\":{sh}}},\"sourceSize\":{{\"w\":4,\"h\":4}}}}";
+
+        Sprite sprite = Assert.Single(AnimDataManager.ConvertSprites(Atlas(4, 4), fx.Write("forms.json", Frames(entry))));
+
+        AssertSliced(sprite, w, h, bx, h - by - 2, 2, 2, 0, 2);
+        Assert.Empty(fx.Errors);
+    }
+
+    public static TheoryData<string> PackerAtlases => new() { "trimmed", "untrimmed" };
+
+    /// <summary>
+    /// Atlases a free packer wrote (see packer/make-fixtures.js): every sprite must be its source frame again,
+    /// pixel for pixel, whether the packer trimmed it, turned it or stored it once for two frames.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PackerAtlases))]
+    public void Atlases_from_a_packer_slice_back_into_their_source_frames(string name)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "anim", "packer");
+        File.Copy(Path.Combine(dir, name + ".json"), Path.Combine(fx.Root, name + ".json"));
+        Texture2D atlas = Texture2D.Decode(File.ReadAllBytes(Path.Combine(dir, name + ".png")), name);
+        using var description = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, name + ".json")));
+        var entries = description.RootElement.GetProperty("frames").EnumerateArray().ToList();
+
+        List<Sprite> sprites = AnimDataManager.ConvertSprites(atlas, name + ".json");
+
+        Assert.Empty(fx.Errors);
+        Assert.Equal(entries.Count, sprites.Count);
+        Assert.Contains(entries, e => e.GetProperty("rotated").GetBoolean());
+        for (int i = 0; i < entries.Count; i++)
+        {
+            string frame = entries[i].GetProperty("filename").GetString()!;
+            Texture2D source = Texture2D.Decode(File.ReadAllBytes(Path.Combine(dir, "frames", frame + ".png")), frame);
+            Texture2D got = sprites[i].texture;
+            Assert.True((source.width, source.height) == (got.width, got.height), $"{name} {frame}: {got.width} x {got.height}");
+            for (int y = 0; y < source.height; y++)
+                for (int x = 0; x < source.width; x++)
+                {
+                    Color32 want = source.GetPixel(x, y), have = got.GetPixel(x, y);
+                    bool same = want.a == 0 ? have.a == 0 : want == have;
+                    Assert.True(same, $"{name} {frame} pixel ({x}, {y}): want {want}, got {have}");
+                }
+        }
     }
 
     [Fact]
@@ -102,28 +159,34 @@ public class AnimDataManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"frame\":{\"x\":3,\"y\":0,\"w\":2,\"h\":1},\"spriteSourceSize\":{\"w\":2,\"h\":1}}", "outside the 4 x 4 atlas")]
-    [InlineData("{\"frame\":{\"x\":0,\"y\":-1,\"w\":1,\"h\":1},\"spriteSourceSize\":{\"w\":1,\"h\":1}}", "outside the 4 x 4 atlas")]
-    [InlineData("{\"frame\":{\"x\":0,\"y\":2,\"w\":1,\"h\":3},\"spriteSourceSize\":{\"w\":1,\"h\":3}}", "outside the 4 x 4 atlas")]
-    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":2147483647,\"h\":1},\"spriteSourceSize\":{\"w\":1,\"h\":1}}", "outside the 4 x 4 atlas")]
-    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":2,\"h\":2},\"spriteSourceSize\":{\"x\":1,\"y\":0,\"w\":2,\"h\":2}}", "does not fit the 2 x 2 sprite")]
-    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":2,\"h\":2},\"spriteSourceSize\":{\"x\":0,\"y\":-1,\"w\":2,\"h\":3}}", "does not fit the 2 x 3 sprite")]
-    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":1,\"h\":1},\"spriteSourceSize\":{\"w\":1081,\"h\":1}}", "not between 1 and 1080")]
-    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":0,\"h\":0},\"spriteSourceSize\":{\"w\":0,\"h\":0}}", "not between 1 and 1080")]
-    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":1,\"h\":1}}", "no \"spriteSourceSize\"")]
-    [InlineData("{\"spriteSourceSize\":{\"w\":1,\"h\":1}}", "no \"frame\"")]
-    [InlineData("null", "empty")]
-    public void An_entry_that_breaks_the_rules_is_left_out_with_an_error_naming_it(string badEntry, string why)
+    [InlineData("{\"frame\":{\"x\":3,\"y\":0,\"w\":2,\"h\":1},\"spriteSourceSize\":{\"w\":2,\"h\":1}}", "outside the 4 x 4 atlas", 2, 1)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":-1,\"w\":1,\"h\":1},\"spriteSourceSize\":{\"w\":1,\"h\":1}}", "outside the 4 x 4 atlas", 1, 1)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":2,\"w\":1,\"h\":3},\"spriteSourceSize\":{\"w\":1,\"h\":3}}", "outside the 4 x 4 atlas", 1, 3)]
+    [InlineData("{\"frame\":{\"x\":2,\"y\":0,\"w\":1,\"h\":3},\"rotated\":true,\"spriteSourceSize\":{\"w\":1,\"h\":3}}", "(turned) reaches outside", 1, 3)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":2147483647,\"h\":1},\"spriteSourceSize\":{\"w\":1,\"h\":1}}", "outside the 4 x 4 atlas", 1, 1)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":2,\"h\":2},\"spriteSourceSize\":{\"x\":1,\"y\":0,\"w\":2,\"h\":2}}", "does not fit the 2 x 2 sprite", 2, 2)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":2,\"h\":2},\"spriteSourceSize\":{\"x\":0,\"y\":-1,\"w\":2,\"h\":3}}", "does not fit the 2 x 3 sprite", 2, 3)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":2,\"h\":2},\"trimmed\":true,\"spriteSourceSize\":{\"x\":3,\"y\":0,\"w\":2,\"h\":2},\"sourceSize\":{\"w\":4,\"h\":4}}", "does not fit the 2 x 2 sprite", 2, 2)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":1,\"h\":1},\"spriteSourceSize\":{\"w\":1081,\"h\":1}}", "not between 1 and 1080", 3, 2)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":0,\"h\":0},\"spriteSourceSize\":{\"w\":0,\"h\":0}}", "not between 1 and 1080", 3, 2)]
+    [InlineData("{\"frame\":{\"x\":0,\"y\":0,\"w\":1,\"h\":1}}", "no \"spriteSourceSize\"", 3, 2)]
+    [InlineData("{\"spriteSourceSize\":{\"w\":1,\"h\":1}}", "no \"frame\"", 1, 1)]
+    [InlineData("null", "empty", 3, 2)]
+    public void An_entry_that_breaks_the_rules_keeps_its_place_as_a_transparent_frame_with_an_error_naming_it(string badEntry, string why, int w, int h)
     {
-        string path = fx.Write("bad.json", Frames(Untrimmed(0, 0, 1, 1), badEntry, Untrimmed(3, 3, 1, 1)));
+        // The stand-in has the size its entry asked for, or else that of the first good frame (3 x 2).
+        string path = fx.Write("bad.json", Frames(Untrimmed(0, 0, 3, 2), badEntry, Untrimmed(3, 3, 1, 1)));
 
         List<Sprite> sprites = AnimDataManager.ConvertSprites(Atlas(4, 4), path);
 
-        Assert.Equal(2, sprites.Count);
-        AssertSliced(sprites[1], 1, 1, 0, 0, 1, 1, 3, 0);
+        Assert.Equal(3, sprites.Count);
+        AssertSliced(sprites[1], w, h, 0, 0, 0, 0, 0, 0);
+        AssertSliced(sprites[2], 1, 1, 0, 0, 1, 1, 3, 0);
+        Assert.True(sprites[1].texture.version > 0, "the stand-in was not applied");
         string error = Assert.Single(fx.Errors);
         Assert.Contains("'bad.json', frame 1", error);
         Assert.Contains(why, error);
+        Assert.Contains("a transparent frame keeps its place", error);
     }
 
     [Theory]

@@ -14,6 +14,9 @@ public sealed class AtlasFixture : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("rollhome-atlas-").FullName;
     public readonly List<string> Errors = new();
 
+    /// <summary>The content folder the descriptions are read from.</summary>
+    public string Root => root;
+
     public AtlasFixture()
     {
         Resources.ContentRoot = root;
