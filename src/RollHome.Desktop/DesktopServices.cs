@@ -13,7 +13,7 @@ public static class DesktopServices
     public static void Install(HostOptions options)
     {
         _ = options;
-        PlatformServices.Use<IUriOpener>(new XdgUriOpener(BuildSettings.Map("storeHandlers")));
+        PlatformServices.Use<IUriOpener>(new XdgUriOpener(ServiceSettings.Map("storeHandlers")));
         Log.Debug("desktop services installed");
     }
 }

@@ -129,7 +129,7 @@ public static class AndroidTool
 
     private static string Setting(string key, string fallback)
     {
-        string host = BuildSettings.Text(key, fallback);
+        string host = ServiceSettings.Text(key, fallback);
         return host.Length > 0 ? host : fallback;
     }
 

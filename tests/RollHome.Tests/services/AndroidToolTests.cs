@@ -25,7 +25,7 @@ public class AndroidToolTests : IDisposable
     public AndroidToolTests()
     {
         Program.RegisterContent();
-        BuildSettings.Reload();
+        ServiceSettings.Reload();
         Log.ToStderr = false;
         Log.LineWritten += Record;
     }
@@ -41,7 +41,7 @@ public class AndroidToolTests : IDisposable
         Log.LineWritten -= Record;
         Log.ToStderr = true;
         PlatformServices.Use<IUriOpener>(null);
-        BuildSettings.Reload();
+        ServiceSettings.Reload();
     }
 
     private static void Wait() => Assert.True(AndroidTool.LastJump.Wait(TimeSpan.FromSeconds(30)), "the store jump did not finish");
@@ -117,8 +117,8 @@ public class AndroidToolTests : IDisposable
     [Fact]
     public void Store_hosts_are_settings()
     {
-        BuildSettings.Set("googlePlayWebHost", "play.example.test");
-        BuildSettings.Set("transsionLauncherHost", "launcher.example.test");
+        ServiceSettings.Set("googlePlayWebHost", "play.example.test");
+        ServiceSettings.Set("transsionLauncherHost", "launcher.example.test");
         var opener = new ScriptedOpener(AndroidTool.TRANSSION_MARKET, null);
         PlatformServices.Use<IUriOpener>(opener);
         AndroidTool.JumpGoogleplayWeb(PKG);
@@ -163,7 +163,7 @@ public class AndroidToolTests : IDisposable
         using var desktop = new XdgHandlers();
         foreach (string h in handlers)
             desktop.Add(h.Split(':')[0], h.Split(':')[1]);
-        PlatformServices.Use<IUriOpener>(new XdgUriOpener(BuildSettings.Map("storeHandlers"), desktop.Environment));
+        PlatformServices.Use<IUriOpener>(new XdgUriOpener(ServiceSettings.Map("storeHandlers"), desktop.Environment));
         AndroidTool.JumpMarket(platform, id);
         Wait();
         Assert.True(opened.SequenceEqual(desktop.Opened()), $"{situation}: opened [{string.Join(", ", desktop.Opened())}]");

@@ -1,17 +1,17 @@
 namespace RollHome.Engine;
 
 /// <summary>
-/// The settings of the build: what identifies the game to outside services (store hosts, the analytics
-/// collector, the version file, advert ids …), kept in one packaged file, <c>content/settings.json</c>, a flat
-/// object whose values are texts or objects of texts. A second file named by <c>ROLLHOME_SETTINGS</c> may
+/// The settings of the build for the platform services: what identifies the game to the stores, the analytics
+/// collector and the update check, kept in one packaged file, <c>content/settings/services.json</c>, a flat
+/// object whose values are texts or objects of texts (the advert settings have their own file). A second file named by <c>ROLLHOME_SERVICE_SETTINGS</c> may
 /// replace single values (a test server, a staging collector) without touching the shipped one.
 /// <para>A damaged or missing file is logged once and every value falls back to the default its caller gives,
 /// so the game still starts; thread-safe, since services read settings from worker threads.</para>
 /// </summary>
-public static class BuildSettings
+public static class ServiceSettings
 {
-    public const string FILE = "settings.json";
-    public const string OVERRIDE_VARIABLE = "ROLLHOME_SETTINGS";
+    public const string FILE = "settings/services.json";
+    public const string OVERRIDE_VARIABLE = "ROLLHOME_SERVICE_SETTINGS";
 
     private static readonly object gate = new();
     private static Dictionary<string, string>? texts;
