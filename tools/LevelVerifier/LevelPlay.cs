@@ -10,7 +10,7 @@ public static class LevelPlay
 
     public static string SolutionPath(int level) => $"solutions/Level{level}.solution.txt";
 
-    public static Result Play(int level, InputScript script, double seconds)
+    public static Result Play(int level, InputScript script, double seconds, Action<int, Game>? watch = null)
     {
         string data = Path.Combine(Path.GetTempPath(), $"rollhome-verify-{Environment.ProcessId}-{level}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(data);
@@ -39,6 +39,7 @@ public static class LevelPlay
             {
                 script.Feed(frame);
                 host.Runtime.Frame(Time.FIXED_STEP);
+                watch?.Invoke(frame, game);
                 if (game.IsLevelEnd)
                     return new Result(true, game.levelStar, starsInLevel, frame, errors);
             }

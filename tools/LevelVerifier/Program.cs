@@ -1,14 +1,50 @@
 using RollHome;
 using RollHome.Engine;
 using RollHome.Engine.Hosting;
-using RollHome.Engine.Storage;
 
-// usage: LevelVerifier [LEVEL ...]   (default: every level that ships a solution)
-// For each level: its solution, replayed at the fixed frame time, must win it with every star of the level;
-// from level 3 on, doing nothing must not.
+// usage: LevelVerifier [--plain] [--content DIR] [LEVEL ...]   (default: every level that ships a solution)
+//        LevelVerifier --trace LEVEL [--script FILE] [--every N] [--shift RUN] [--content DIR]
+// For each level: its solution, replayed at the fixed frame time, must win it with every star of the level, and
+// doing nothing must not. Then the solution is replayed as a player's hand would give it (Shifts): every one of
+// those runs must still win, with at least two stars. --plain skips the shifted runs. --content reads the levels
+// from a content folder instead of the copy beside the tool, so a level being written needs no rebuild.
+// --trace prints where things are in one replay, for whoever is laying a level out.
 RollHome.Program.RegisterContent();
 Log.ToStderr = false;
-int[] levels = args.Length > 0 ? args.Select(int.Parse).ToArray()
+var levelArgs = new List<int>();
+bool plain = false;
+int trace = 0, every = 15, shiftRun = -1;
+string? scriptFile = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--plain": plain = true; break;
+        case "--content": Resources.ContentRoot = args[++i]; break;
+        case "--trace": trace = int.Parse(args[++i]); break;
+        case "--script": scriptFile = args[++i]; break;
+        case "--every": every = int.Parse(args[++i]); break;
+        case "--shift": shiftRun = int.Parse(args[++i]); break;
+        default:
+            if (!int.TryParse(args[i], out int n) || n < 1 || n > GameSettings.MAX_LEVEL)
+            {
+                Console.Error.WriteLine($"'{args[i]}' is not a level number (1 to {GameSettings.MAX_LEVEL}) or an option");
+                return 2;
+            }
+            levelArgs.Add(n);
+            break;
+    }
+}
+if (trace > 0)
+{
+    InputScript s = scriptFile != null ? InputScript.Parse(File.ReadAllText(scriptFile), scriptFile)
+        : Resources.Exists(LevelPlay.SolutionPath(trace)) ? InputScript.Load(LevelPlay.SolutionPath(trace)) : InputScript.Parse("");
+    if (shiftRun >= 0)
+        s = Shifts.Apply(s, shiftRun);
+    Trace.Run(trace, s, every, seconds: 60);
+    return 0;
+}
+int[] levels = levelArgs.Count > 0 ? levelArgs.ToArray()
     : Enumerable.Range(1, GameSettings.MAX_LEVEL).Where(n => Resources.Exists(LevelPlay.SolutionPath(n))).ToArray();
 if (levels.Length == 0)
 {
@@ -31,15 +67,28 @@ foreach (int n in levels)
     }
     LevelPlay.Result solved = LevelPlay.Play(n, solution, seconds: 60);
     bool ok = solved.Won && solved.Stars == solved.StarsInLevel && solved.StarsInLevel == 3 && solved.Errors.Count == 0;
-    string idle = "";
-    if (n >= 3)
+    LevelPlay.Result nothing = LevelPlay.Play(n, InputScript.Parse(""), seconds: 30);
+    bool idleWins = nothing.Won && nothing.Stars == nothing.StarsInLevel;
+    string idle = idleWins ? "; doing nothing ALSO wins with all stars" : $"; doing nothing: {(nothing.Won ? $"won with {nothing.Stars}" : "not won")}";
+    ok &= !idleWins;
+    string shifted = "";
+    if (!plain)
     {
-        LevelPlay.Result nothing = LevelPlay.Play(n, InputScript.Parse(""), seconds: 30);
-        bool idleWins = nothing.Won && nothing.Stars == nothing.StarsInLevel;
-        idle = idleWins ? "; doing nothing ALSO wins with all stars" : $"; doing nothing: {(nothing.Won ? $"won with {nothing.Stars}" : "not won")}";
-        ok &= !idleWins;
+        var runs = new List<string>();
+        bool allHeld = true;
+        for (int r = 0; r < Shifts.Count; r++)
+        {
+            LevelPlay.Result s = LevelPlay.Play(n, Shifts.Apply(solution, r), seconds: 60);
+            bool held = s.Won && s.Stars >= 2 && s.Errors.Count == 0;
+            allHeld &= held;
+            runs.Add(s.Won ? $"{s.Stars}" : "lost");
+            if (!held)
+                runs[^1] += $" ({Shifts.Name(r)})";
+        }
+        ok &= allHeld;
+        shifted = $"; shifted: {string.Join(" ", runs)}";
     }
-    Console.WriteLine($"Level{n}: {(ok ? "ok" : "FAIL")} solution {(solved.Won ? $"won at frame {solved.Frame}" : "did not win")} with {solved.Stars}/{solved.StarsInLevel} stars{idle}"
+    Console.WriteLine($"Level{n}: {(ok ? "ok" : "FAIL")} solution {(solved.Won ? $"won at frame {solved.Frame}" : "did not win")} with {solved.Stars}/{solved.StarsInLevel} stars{idle}{shifted}"
         + (solved.Errors.Count > 0 ? $"; errors: {string.Join(" | ", solved.Errors)}" : ""));
     if (!ok)
         failures++;
