@@ -34,6 +34,11 @@ public static class Trace
         }
         foreach (Rigidbody b in SceneObject.FindObjectsOfType<Rigidbody>())
             parts.Add($"{b.gameObject.name}({b.position.X:0.00},{b.position.Y:0.00})");
+        foreach (Rigidbody2D b in SceneObject.FindObjectsOfType<Rigidbody2D>())
+        {
+            if (b.GetComponent<Player>() == null && b.GetComponent<JointDot>() == null && b.bodyType != RigidbodyType2D.Static)
+                parts.Add($"{b.gameObject.name}({b.position.X:0.00},{b.position.Y:0.00})");
+        }
         foreach (JointDot d in SceneObject.FindObjectsOfType<JointDot>())
         {
             var b = d.GetComponent<Rigidbody2D>();
