@@ -85,7 +85,7 @@ public static class Program
 
     private static int RunWindow(HostOptions options, WindowOptions window)
     {
-        if (WindowHost.WhyNoDisplay() is string why)
+        if (WindowLauncher.WhyNoDisplay() is string why)
         {
             Console.Error.WriteLine($"Roll Home cannot open its window: {why}.");
             return 3;
@@ -94,7 +94,7 @@ public static class Program
         DesktopServices.Install(options);
         // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile.
         ContentScenes.ReadInBackground = true;
-        return WindowHost.RunGame(options, window, new ContentScenes(), MAIN_SCENE);
+        return WindowLauncher.Run(options, window, new ContentScenes(), MAIN_SCENE);
     }
 
     private static int RunHeadless(HostOptions options)

@@ -13,9 +13,9 @@ ContentTypes.Register(typeof(WindowProbe.ClickCounter).Assembly);
 RollHome.Program.RegisterContent();
 HostOptions options = HostOptions.Parse(args[2..]);
 WindowOptions window = WindowOptions.Parse(options.Rest);
-if (WindowHost.WhyNoDisplay() is string why)
+if (WindowLauncher.WhyNoDisplay() is string why)
 {
     Console.Error.WriteLine(why);
     return 3;
 }
-return WindowHost.RunGame(options, window, new ContentScenes(), args[1]);
+return WindowLauncher.Run(options, window, new ContentScenes(), args[1]);

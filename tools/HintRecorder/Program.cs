@@ -14,7 +14,7 @@ if (args.Length != 2 || !int.TryParse(args[0], out int level) || level < 1 || le
 }
 string output = Path.GetFullPath(args[1]);
 RollHome.Program.RegisterContent();
-if (WindowHost.WhyNoDisplay() is string why)
+if (WindowLauncher.WhyNoDisplay() is string why)
 {
     Console.Error.WriteLine(why);
     return 3;

@@ -36,7 +36,8 @@ public sealed class WindowHost : Game
     private bool toggleFullscreen;
     private int draws;
     private const int SETTLE_DRAWS = 3;
-    private bool windowOpen;
+    /// <summary>Set once the window and its graphics device are up.</summary>
+    internal bool windowOpen;
 
     /// <summary>
     /// Set (to anything), the game prints one line on stdout when its first picture has been shown, then exits:
@@ -98,41 +99,6 @@ public sealed class WindowHost : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Roll Home";
-    }
-
-    /// <summary>Opens the window and runs until it is closed (or the frames asked for are done); the exit code.</summary>
-    public static int RunGame(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene)
-    {
-        WindowHost? host = null;
-        try
-        {
-            host = new WindowHost(options, window, scenes, mainScene);
-            host.Run();
-            return host.ExitCode;
-        }
-        // Only while the window opens: the same kinds of error from a frame later are faults of the game, not of the
-        // display, and go on to the crash report.
-        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException or IOException or DllNotFoundException
-            && host?.windowOpen != true)
-        {
-            Console.Error.WriteLine($"Roll Home cannot open its window: {e.Message}");
-            return 3;
-        }
-        finally
-        {
-            host?.Dispose();
-        }
-    }
-
-    /// <summary>Whether a window can be opened here; if not, why.</summary>
-    public static string? WhyNoDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display: DISPLAY is not set (run under a desktop session, or xvfb-run; or use --headless)";
-        // Without this SDL quietly falls back to an off-screen driver, and a missing display would go unnoticed.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
-            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "wayland" : "x11");
-        return null;
     }
 
     protected override void Initialize()

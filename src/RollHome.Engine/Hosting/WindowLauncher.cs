@@ -1,0 +1,45 @@
+using Microsoft.Xna.Framework.Graphics;
+
+namespace RollHome.Engine.Hosting;
+
+/// <summary>
+/// What a program needs to run the game in a window, without naming the window framework's types: the game's
+/// entry point compiles against the engine alone. Tools that drive the window further use <see cref="WindowHost"/>.
+/// </summary>
+public static class WindowLauncher
+{
+    /// <summary>Opens the window and runs until it is closed (or the frames asked for are done); the exit code.</summary>
+    public static int Run(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene)
+    {
+        WindowHost? host = null;
+        try
+        {
+            host = new WindowHost(options, window, scenes, mainScene);
+            host.Run();
+            return host.ExitCode;
+        }
+        // Only while the window opens: the same kinds of error from a frame later are faults of the game, not of the
+        // display, and go on to the crash report.
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or InvalidOperationException or IOException or DllNotFoundException
+            && host?.windowOpen != true)
+        {
+            Console.Error.WriteLine($"Roll Home cannot open its window: {e.Message}");
+            return 3;
+        }
+        finally
+        {
+            host?.Dispose();
+        }
+    }
+
+    /// <summary>Whether a window can be opened here; if not, why.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display: DISPLAY is not set (run under a desktop session, or xvfb-run; or use --headless)";
+        // Without this SDL quietly falls back to an off-screen driver, and a missing display would go unnoticed.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+            Environment.SetEnvironmentVariable("SDL_VIDEODRIVER", string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "wayland" : "x11");
+        return null;
+    }
+}
