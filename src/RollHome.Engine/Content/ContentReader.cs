@@ -159,6 +159,12 @@ internal sealed class FileReader
     private const string OBJECT_KEYS = "name, active, layer, tag, position, rotation, scale, components, children";
     private const string USE_KEYS = "template, name, active, layer, tag, position, rotation, scale, set";
 
+    // Bounds on what a file may say about geometry. Far past anything a level or screen needs, and far enough
+    // inside a float's range that the physics library never builds a shape out of infinite vertices.
+    internal const float MAX_COORDINATE = 100_000f;
+    internal const float MAX_SCALE = 1_000f;
+    internal const double MAX_NUMBER = 1_000_000;
+
     private readonly ContentFile file;
     private readonly ContentSession session;
     private readonly bool template;
@@ -277,7 +283,7 @@ internal sealed class FileReader
                 d.tag = Text(v, p.key);
                 return true;
             case "position":
-                float[] pos = Numbers(v, p.key, 2, 3, "2 or 3 numbers");
+                float[] pos = Bounded(Numbers(v, p.key, 2, 3, "2 or 3 numbers"), MAX_COORDINATE, v, p.key);
                 d.position = new Vector3(pos[0], pos[1], pos.Length > 2 ? pos[2] : 0);
                 return true;
             case "rotation":
@@ -292,10 +298,10 @@ internal sealed class FileReader
             case "scale":
                 if (v.kind == JKind.Number)
                 {
-                    d.scale = new Vector3(Float(v, p.key));
+                    d.scale = new Vector3(Bounded([Float(v, p.key)], MAX_SCALE, v, p.key)[0]);
                     return true;
                 }
-                float[] s = Numbers(v, p.key, 2, 3, "one number or 2 or 3 numbers");
+                float[] s = Bounded(Numbers(v, p.key, 2, 3, "one number or 2 or 3 numbers"), MAX_SCALE, v, p.key);
                 d.scale = new Vector3(s[0], s[1], s.Length > 2 ? s[2] : 1);
                 return true;
             default:
@@ -488,9 +494,9 @@ internal sealed class FileReader
         if (integers.ContainsKey(type))
             return new ConstPlan(Integer(type, v, field));
         if (type == typeof(float))
-            return new ConstPlan(Float(v, field));
+            return new ConstPlan((float)Bounded(Double(v, field), MAX_NUMBER, v, field));
         if (type == typeof(double))
-            return new ConstPlan(Double(v, field));
+            return new ConstPlan(Bounded(Double(v, field), MAX_NUMBER, v, field));
         if (type == typeof(bool))
             return new ConstPlan(Bool(v, field));
         if (type == typeof(string))
@@ -504,12 +510,12 @@ internal sealed class FileReader
         }
         if (type == typeof(Vector2))
         {
-            float[] n = Numbers(v, field, 2, 2, "[x, y]");
+            float[] n = Bounded(Numbers(v, field, 2, 2, "[x, y]"), MAX_COORDINATE, v, field);
             return new ConstPlan(new Vector2(n[0], n[1]));
         }
         if (type == typeof(Vector3))
         {
-            float[] n = Numbers(v, field, 2, 3, "[x, y] or [x, y, z]");
+            float[] n = Bounded(Numbers(v, field, 2, 3, "[x, y] or [x, y, z]"), MAX_COORDINATE, v, field);
             return new ConstPlan(new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0));
         }
         if (type == typeof(Color))
@@ -618,6 +624,18 @@ internal sealed class FileReader
             throw Error(v.offset, field, $"{v.text} is out of range for Single");
         return (float)d;
     }
+
+    private float[] Bounded(float[] numbers, float limit, JNode v, string field)
+    {
+        foreach (float n in numbers)
+            if (MathF.Abs(n) > limit)
+                throw Error(v.offset, field, $"{n.ToString(CultureInfo.InvariantCulture)} is out of range (at most {limit.ToString(CultureInfo.InvariantCulture)} either way)");
+        return numbers;
+    }
+
+    private double Bounded(double number, double limit, JNode v, string field) =>
+        Math.Abs(number) <= limit ? number
+            : throw Error(v.offset, field, $"{number.ToString(CultureInfo.InvariantCulture)} is out of range (at most {limit.ToString(CultureInfo.InvariantCulture)} either way)");
 
     private float[] Numbers(JNode v, string field, int min, int max, string what)
     {

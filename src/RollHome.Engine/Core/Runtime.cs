@@ -40,6 +40,13 @@ public sealed class Runtime : IDisposable
     /// <summary>How many game callbacks have thrown (each is logged and the frame goes on).</summary>
     public int ErrorCount => errorCount;
 
+    /// <summary>
+    /// Raised when the frame's own work failed outside any component step: pointer routing, or the physics
+    /// step (a shape the physics library cannot build, say). The fault is logged and the frame goes on; the
+    /// game listens here to put the level back in a known state.
+    /// </summary>
+    public event Action<Exception>? FrameFaulted;
+
     public Runtime()
     {
         if (current != null)
@@ -74,9 +81,9 @@ public sealed class Runtime : IDisposable
     public void Frame(double unscaledDeltaTime)
     {
         clock.Advance(unscaledDeltaTime);
-        InputPhase?.Invoke();
+        Guard("the input phase", () => InputPhase?.Invoke());
         Input.BeginFrame();
-        PointerRouter.Route();
+        Guard("pointer routing", PointerRouter.Route);
         audio.Advance(unscaledDeltaTime);
         mainThreadQueue.RunPosted(e =>
         {
@@ -135,7 +142,37 @@ public sealed class Runtime : IDisposable
                 Report(c, "physics step", e);
             }
         }
-        PhysicsStep?.Invoke((float)Time.FIXED_STEP);
+        if (PhysicsStep != null)
+            Guard("the physics step", () => PhysicsStep.Invoke((float)Time.FIXED_STEP));
+    }
+
+    /// <summary>Runs a piece of the frame that no component step surrounds; a throw is logged and reported, never let out.</summary>
+    private void Guard(string what, Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            ReportFault(what, e);
+        }
+    }
+
+    /// <summary>Logs a fault of the frame's own work and tells the listeners; a listener that throws is logged too.</summary>
+    public void ReportFault(string what, Exception e)
+    {
+        errorCount++;
+        Log.Error($"{what} failed: {e}");
+        try
+        {
+            FrameFaulted?.Invoke(e);
+        }
+        catch (Exception inner)
+        {
+            errorCount++;
+            Log.Error($"recovering from a failed frame failed too: {inner}");
+        }
     }
 
     /// <summary>End of frame: deferred destructions, then the scene work of the frame.</summary>

@@ -211,9 +211,17 @@ public sealed class WindowHost : Game
     {
         if (runtime == null || renderer == null || target == null || present == null)
             return;
-        SceneRenderer.Build(drawList);
-        GraphicsDevice.SetRenderTarget(target);
-        renderer.Render(drawList, window.Width, window.Height);
+        try
+        {
+            SceneRenderer.Build(drawList);
+            GraphicsDevice.SetRenderTarget(target);
+            renderer.Render(drawList, window.Width, window.Height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The picture keeps what it showed last; the game hears of it like any other failed frame.
+            runtime.ReportFault("drawing the frame", e);
+        }
         GraphicsDevice.SetRenderTarget(null);
 
         // The game's picture, as large as fits, centred, with bars where the shapes differ.

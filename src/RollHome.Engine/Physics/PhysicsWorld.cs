@@ -151,8 +151,7 @@ internal sealed class PhysicsWorld
         }
         catch (Exception e)
         {
-            runtime.errorCount++;
-            Log.Error($"the physics step failed: {e}");
+            runtime.ReportFault("the physics step", e);
         }
     }
 
@@ -190,12 +189,26 @@ internal sealed class PhysicsWorld
             movedBodies[i].FollowTransform();
         movedBodies.Clear();
         // By index: attaching never queues more, but a collider may be queued again while this runs.
+        // A shape the library refuses is dropped from the queue, so it fails once rather than every frame.
+        Exception? refused = null;
         for (int i = 0; i < pending.Count; i++)
-            Refresh(pending[i]);
+        {
+            try
+            {
+                Refresh(pending[i]);
+            }
+            catch (Exception e)
+            {
+                pending[i].queued = false;
+                refused ??= new InvalidOperationException($"the collider of '{pending[i].gameObject.name}' cannot be built: {e.Message}", e);
+            }
+        }
         pending.Clear();
         for (int i = 0; i < massQueue.Count; i++)
             massQueue[i].ApplyMass();
         massQueue.Clear();
+        if (refused != null)
+            throw refused;
     }
 
     private void WriteBack()

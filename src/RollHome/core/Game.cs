@@ -23,6 +23,7 @@ public class Game : Component
     private bool isLeveEnd;
     [RuntimeState] public MsgManager msgManager = new();
     private bool isShowNativeView;
+    private bool restartAfterFault;
 
     public bool IsPause
     {
@@ -65,7 +66,27 @@ public class Game : Component
         InitNative(true);
     }
 
-    protected override void Update() => AdsManager.instance.Update();
+    protected override void OnEnable() => Runtime.Current.FrameFaulted += OnFrameFaulted;
+
+    protected override void OnDisable()
+    {
+        if (Runtime.HasCurrent)
+            Runtime.Current.FrameFaulted -= OnFrameFaulted;
+    }
+
+    // Whatever broke, the level scene may be half-stepped; a fresh copy of it is the one state known to be good.
+    // Restarted from the frame tick, once, however many faults one frame had.
+    private void OnFrameFaulted(Exception e) => restartAfterFault = true;
+
+    protected override void Update()
+    {
+        AdsManager.instance.Update();
+        if (!restartAfterFault)
+            return;
+        restartAfterFault = false;
+        Engine.Log.Error($"a frame failed; restarting the level {gameLevel + 1}");
+        CreateLevel();
+    }
 
     public void InitGame()
     {
