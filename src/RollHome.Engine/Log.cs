@@ -3,6 +3,8 @@ namespace RollHome.Engine;
 /// <summary>
 /// The game's debug and error log. Every line goes to stderr and, once the host has named one, to the
 /// log file in the user's state folder. Tests can listen to the lines as they are written.
+/// Writing a line never throws: a log file that stops taking lines (a full disk) is given up with one note
+/// on stderr, and a stderr that cannot be written is skipped.
 /// </summary>
 public static class Log
 {
@@ -36,8 +38,20 @@ public static class Log
             {
                 file = null;
                 FilePath = null;
-                Console.Error.WriteLine($"[error] cannot open the log file {path}: {e.Message}; logging to stderr only");
+                ToConsole($"[error] cannot open the log file {path}: {e.Message}; logging to stderr only");
             }
+        }
+    }
+
+    private static void ToConsole(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nowhere left to say it.
         }
     }
 
@@ -45,7 +59,14 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // The last lines could not be flushed; the file is closed either way.
+            }
             file = null;
             FilePath = null;
         }
@@ -90,9 +111,20 @@ public static class Log
                 _ => "",
             };
             if (ToStderr)
-                Console.Error.WriteLine(tag + message);
+                ToConsole(tag + message);
             if (file != null)
-                file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag}{message}");
+            {
+                try
+                {
+                    file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag}{message}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    string path = FilePath ?? "";
+                    CloseFile();
+                    ToConsole($"[error] the log file {path} cannot be written ({e.Message}); logging to stderr only");
+                }
+            }
         }
         LineWritten?.Invoke(level, message);
     }
