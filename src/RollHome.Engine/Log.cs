@@ -22,6 +22,13 @@ public static class Log
     /// <summary>Opens (appends to) the log file; a folder that cannot be written leaves logging on stderr only.</summary>
     public static void OpenFile(string path)
     {
+        if (TryOpenFile(path) is string problem)
+            ToConsole($"[error] cannot open the log file {path}: {problem}; logging to stderr only");
+    }
+
+    /// <summary>Opens the log file, saying nothing if it cannot: null, or what went wrong.</summary>
+    internal static string? TryOpenFile(string path)
+    {
         lock (gate)
         {
             CloseFile();
@@ -33,12 +40,13 @@ public static class Log
                     AutoFlush = true,
                 };
                 FilePath = path;
+                return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 file = null;
                 FilePath = null;
-                ToConsole($"[error] cannot open the log file {path}: {e.Message}; logging to stderr only");
+                return e.Message;
             }
         }
     }

@@ -106,6 +106,11 @@ public static class Program
         {
             host = new HeadlessHost(options, new ContentScenes(), MAIN_SCENE);
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"Roll Home cannot start: {e.Message}");
+            return 2;
+        }
         catch (Exception e) when (e is IOException or InvalidOperationException or ContentException)
         {
             Log.Error(e.Message);

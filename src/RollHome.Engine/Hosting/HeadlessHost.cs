@@ -2,6 +2,9 @@ using RollHome.Engine.Storage;
 
 namespace RollHome.Engine.Hosting;
 
+/// <summary>The data folder named on the command line cannot hold the saves: the run stops before it starts.</summary>
+public sealed class DataFolderException(string message, Exception inner) : IOException(message, inner);
+
 /// <summary>
 /// Runs the game without a window, with a fixed frame time: for tests, tools and <c>--headless</c>.
 /// It makes the runtime, opens the preference store and the log file, fixes the application facts and
@@ -29,19 +32,24 @@ public sealed class HeadlessHost : IDisposable
         BootScene(mainScene);
     }
 
-    /// <summary>The set-up every host shares: data folder, log file, preference store, language.</summary>
+    /// <summary>
+    /// The set-up every host shares: data folder, log file, preference store, language. A data folder named on
+    /// the command line that cannot hold the store throws <see cref="DataFolderException"/>; the default one
+    /// only warns, and the run plays on with a store in memory, saying that progress is not being kept.
+    /// </summary>
     public static PreferenceStore Configure(HostOptions options)
     {
         // A headless run is a test or a tool: unless told where, it must not play into the player's real progress.
         string data = options.DataDir != null ? Path.GetFullPath(options.DataDir)
             : options.ThrowAwayData ? Directory.CreateTempSubdirectory("rollhome-headless-").FullName
             : Application.DefaultDataFolder();
-        Directory.CreateDirectory(data);
         Application.persistentDataPath = data;
         // A data folder given on the command line keeps its log beside the saves, so a test run stays in one place;
         // a throw-away folder does not take the log with it.
         string logFolder = options.DataDir != null ? data : Application.DefaultStateFolder();
-        Log.OpenFile(Path.Combine(logFolder, LOG_FILE));
+        string logFile = Path.Combine(logFolder, LOG_FILE);
+        // Said after the store is open: a named folder that can hold neither gets one line, not two.
+        string? logProblem = Log.TryOpenFile(logFile);
         if (options.ThrowAwayData)
             Log.Info($"headless run without --data-dir: saves go to the throw-away folder {data}");
         Application.startLevel = options.Level;
@@ -51,7 +59,21 @@ public sealed class HeadlessHost : IDisposable
             "en" => SystemLanguage.English,
             _ => Application.LanguageFromEnvironment(Environment.GetEnvironmentVariable),
         };
-        PreferenceStore store = PreferenceStore.Open(Path.Combine(data, PREFS_FILE));
+        PreferenceStore store;
+        try
+        {
+            Directory.CreateDirectory(data);
+            store = PreferenceStore.Open(Path.Combine(data, PREFS_FILE));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (options.DataDir != null)
+                throw new DataFolderException($"--data-dir {data} cannot be used: {e.Message}", e);
+            Log.Warn($"the data folder {data} cannot hold the saves ({e.Message}); progress is not being kept this run");
+            store = PreferenceStore.InMemory();
+        }
+        if (logProblem != null)
+            Log.Warn($"cannot open the log file {logFile}: {logProblem}; logging to stderr only");
         Prefs.Use(store);
         return store;
     }

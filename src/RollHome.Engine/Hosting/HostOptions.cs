@@ -32,7 +32,12 @@ public sealed class HostOptions
             o => o.Headless = true),
         new("--frames", "N", "stop after N frames (0: run until closed)",
             (o, v) => o.Frames = CommandLine.WholeNumber("--frames", v, 0)),
-        new("--data-dir", "DIR", "keep saves and the log in DIR instead of the user's data folder", (o, v) => o.DataDir = v),
+        new("--data-dir", "DIR", "keep saves and the log in DIR instead of the user's data folder", (o, v) =>
+        {
+            if (v.Trim().Length == 0 || v.Contains('\0'))
+                throw new ArgumentException("--data-dir needs a folder, not an empty name");
+            o.DataDir = v;
+        }),
         new("--lang", "en|zh", "show English or Chinese whatever the system language", (o, v) =>
         {
             if (v is not ("en" or "zh"))

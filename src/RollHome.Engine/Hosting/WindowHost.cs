@@ -117,7 +117,7 @@ public sealed class WindowHost : Game
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Console.Error.WriteLine($"Roll Home cannot start: {e.Message}");
-            ExitCode = 1;
+            ExitCode = e is DataFolderException ? 2 : 1;
             Exit();
             return;
         }

@@ -27,11 +27,16 @@ public sealed class WindowOptions
             o.Height = h;
         }),
         CommandOption<WindowOptions>.Switch("--fullscreen", "start full screen (F11 or Alt+Enter switch at any time)", o => o.Fullscreen = true),
-        new("--screenshot", "PATH", "with --frames N: write the window's picture as PNG after frame N, then exit", (o, path) => o.Screenshot = path),
+        new("--screenshot", "PATH", "with --frames N: write the window's picture as PNG after frame N, then exit", (o, path) =>
+        {
+            if (path.Trim().Length == 0 || path.Contains('\0') || path.EndsWith('/'))
+                throw new ArgumentException($"--screenshot needs the path of a PNG file to write, not '{path}'");
+            o.Screenshot = path;
+        }),
         new("--safe-area", "x,y,w,h", "simulate a notched screen: the safe area in game pixels from the lower-left corner", (o, text) =>
         {
             float[] n = text.Split(',').Select(s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : float.NaN).ToArray();
-            if (n.Length != 4 || n.Any(float.IsNaN) || n[2] <= 0 || n[3] <= 0)
+            if (n.Length != 4 || !n.All(v => float.IsFinite(v) && MathF.Abs(v) <= 100_000) || n[2] <= 0 || n[3] <= 0)
                 throw new ArgumentException($"--safe-area takes x,y,w,h in pixels, not '{text}'");
             o.SafeArea = new Rect(n[0], n[1], n[2], n[3]);
         }),

@@ -100,6 +100,21 @@ public sealed class PreferenceStore : IDisposable
         return TryOpen(path, out damage) ?? throw CannotOpen(path, $"a fresh store is damaged too ({damage})", null);
     }
 
+    /// <summary>
+    /// A store that lives only in this process: for a run whose data folder cannot hold a store, so the game
+    /// plays on while saying that its progress is not being kept.
+    /// </summary>
+    public static PreferenceStore InMemory()
+    {
+        SqliteConnection connection = new("Data Source=:memory:");
+        connection.Open();
+        Execute(connection, CreateTableSql);
+        return new PreferenceStore(":memory:", connection, new Dictionary<string, Entry>(StringComparer.Ordinal));
+    }
+
+    /// <summary>Whether writes reach a file (false for <see cref="InMemory"/>).</summary>
+    public bool IsKept => FilePath != ":memory:";
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -271,7 +286,15 @@ public sealed class PreferenceStore : IDisposable
             }
         }
 
-        SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        SqliteConnection connection;
+        try
+        {
+            connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        }
+        catch (SqliteException e)
+        {
+            throw CannotOpen(path, e.Message, e);
+        }
         try
         {
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)

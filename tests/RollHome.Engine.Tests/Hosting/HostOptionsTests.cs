@@ -25,6 +25,7 @@ public class HostOptionsTests
     [InlineData("--frames", "ten")]
     [InlineData("--lang", "fr")]
     [InlineData("--data-dir", null)]
+    [InlineData("--data-dir", "")]
     [InlineData("--frames", "--headless")]
     [InlineData("--level", "0")]
     [InlineData("--level", "2.5")]
@@ -49,5 +50,46 @@ public class HostOptionsTests
         string[] lines = CommandLine.Help(HostOptions.OPTIONS).TrimEnd('\n').Split('\n');
         Assert.Equal(HostOptions.OPTIONS.Count, lines.Length);
         Assert.Contains(lines, l => l.TrimStart().StartsWith("--level N ", StringComparison.Ordinal));
+    }
+}
+
+public class DataFolderTests : IDisposable
+{
+    private readonly string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        RollHome.Engine.Storage.Prefs.Use(null);
+        Log.CloseFile();
+    }
+
+    [Fact]
+    public void A_default_data_folder_that_cannot_hold_the_store_warns_and_plays_on_without_keeping_progress()
+    {
+        // /proc/self can be read but no file can be made in it: the case of a read-only home folder.
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/proc/self");
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string line) { if (level == LogLevel.Warn) warnings.Add(line); }
+        Log.LineWritten += Listen;
+        try
+        {
+            using RollHome.Engine.Storage.PreferenceStore store = HeadlessHost.Configure(new HostOptions { Headless = true });
+            Assert.False(store.IsKept);
+            store.SetInt("unlockLevel", 3);
+            Assert.Equal(3, store.GetInt("unlockLevel"));
+            Assert.Contains(warnings, w => w.Contains("progress is not being kept"));
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+        }
+    }
+
+    [Fact]
+    public void A_named_data_folder_that_cannot_hold_the_store_stops_the_run()
+    {
+        var e = Assert.Throws<DataFolderException>(() => HeadlessHost.Configure(new HostOptions { Headless = true, DataDir = "/proc/self" }));
+        Assert.Contains("/proc/self", e.Message);
     }
 }
