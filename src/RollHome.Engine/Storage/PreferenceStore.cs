@@ -91,7 +91,9 @@ public sealed class PreferenceStore : IDisposable
         if (Directory.Exists(path))
             throw CannotOpen(path, "a folder has that name", null);
 
-        PreferenceStore? store = TryOpen(path, out string damage);
+        // A pipe or a device under the store's name would block the open for ever, or feed it endless bytes.
+        string damage = "it is not a regular file";
+        PreferenceStore? store = FileKind.IsOther(path) ? null : TryOpen(path, out damage);
         if (store != null)
             return store;
 

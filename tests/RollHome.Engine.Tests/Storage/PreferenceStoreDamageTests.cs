@@ -138,3 +138,27 @@ public class PreferenceStoreDamageTests
         return bytes;
     }
 }
+
+public class PreferenceStoreNotAFileTests
+{
+    [Fact]
+    public async Task A_pipe_named_like_the_store_is_set_aside_like_a_damaged_store_instead_of_blocking_the_start()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("prefs.db");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+            mkfifo.WaitForExit();
+        using var errors = new ErrorLog(path);
+
+        // Opening a pipe blocks until someone writes to it; the start must not wait for that.
+        Task<PreferenceStore> open = Task.Run(() => PreferenceStore.Open(path));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
+        using (PreferenceStore store = await open)
+            store.SetInt("level", 2);
+
+        Assert.Single(Directory.GetFiles(folder.FullPath, "prefs.db.damaged-*"));
+        Assert.Contains("not a regular file", Assert.Single(errors.Lines));
+        using PreferenceStore reopened = PreferenceStore.Open(path);
+        Assert.Equal(2, reopened.GetInt("level"));
+    }
+}
