@@ -10,6 +10,11 @@ internal static class AnimationClipReader
     private const string TRACK_KEYS = "path, property, interpolation, keys";
     private const string EVENT_KEYS = "time, function, string, int, float";
 
+    // A clip shorter than a millisecond is a typing mistake, and looped it would run its events without end;
+    // one longer than an hour is one too.
+    private const float MIN_LENGTH = 0.001f;
+    private const float MAX_LENGTH = 3600f;
+
     private sealed record Key(float time, JNode value, int offset);
 
     public static AnimationClip Read(ContentFile file, Func<float, float, WrapMode, AnimationClip> make)
@@ -28,8 +33,8 @@ internal static class AnimationClipReader
             {
                 case "length":
                     length = Number(file, p.value, p.key);
-                    if (length < 0)
-                        throw file.Error(p.value.offset, p.key, "a clip's length is 0 seconds or more");
+                    if (length < 0 || length > MAX_LENGTH || (length > 0 && length < MIN_LENGTH))
+                        throw file.Error(p.value.offset, p.key, $"a clip's length is 0, or from {MIN_LENGTH} to {MAX_LENGTH} seconds, not {p.value.text}");
                     break;
                 case "frameRate":
                     frameRate = Number(file, p.value, p.key);
@@ -65,6 +70,8 @@ internal static class AnimationClipReader
             end = Math.Max(end, keys[^1].time);
         foreach (var (e, _, _) in events)
             end = Math.Max(end, e.time);
+        if (length == null && (end > MAX_LENGTH || (end > 0 && end < MIN_LENGTH)))
+            throw file.Error(root.offset, "length", $"the clip's last key or event, at {end} s, makes a length outside 0 or {MIN_LENGTH} to {MAX_LENGTH} seconds");
         AnimationClip clip = make(length ?? end, frameRate, wrap);
 
         for (int i = 0; i < tracks.Count; i++)

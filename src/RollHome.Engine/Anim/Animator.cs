@@ -70,6 +70,9 @@ public sealed class Animator : Component
     public float speed = 1;
     public bool playOnEnable = true;
 
+    /// <summary>The most loops of a looping clip whose events one frame tick fires.</summary>
+    public const int MAX_LOOPS_PER_TICK = 100;
+
     private AnimatorState? current;
     private double time;            // seconds in the current state, growing past the clip's end
     private bool entered;           // the first tick of a state also fires the events at its very start
@@ -340,6 +343,12 @@ public sealed class Animator : Component
         // A loop's events sit at loop * length + time; an event at the very end belongs to the loop it ends.
         double length = clip.length;
         long firstLoop = (long)Math.Floor(from / length) - 1, lastLoop = (long)Math.Floor(to / length);
+        // A loop much shorter than a frame would pass thousands of loops a tick: only the last few fire.
+        if (lastLoop - firstLoop > MAX_LOOPS_PER_TICK)
+        {
+            firstLoop = lastLoop - MAX_LOOPS_PER_TICK;
+            ReportOnce(clip, "loops", $"animation '{clip.name}' on '{gameObject.name}' loops {length} s, many times a frame; only the events of its last {MAX_LOOPS_PER_TICK} loops each frame are fired");
+        }
         for (long loop = Math.Max(0, firstLoop); loop <= lastLoop; loop++)
             foreach (AnimationEvent e in events)
             {

@@ -212,6 +212,21 @@ public class AnimatorTests : ContentTest, IDisposable
     }
 
     [Fact]
+    public void A_loop_far_shorter_than_a_frame_fires_a_bounded_number_of_events_per_frame()
+    {
+        // Made in code, past the file reader's own refusal of such lengths.
+        var clip = new AnimationClip(1e-6f, wrapMode: WrapMode.Loop);
+        clip.AddEvent(new AnimationEvent { time = 0, functionName = "Over" });
+        var obj = new SceneObject("Star");
+        var sink = obj.AddComponent<EventSink>();
+        Animate(obj, ("Spin", clip));
+
+        rt.Run(10);
+        Assert.InRange(sink.calls.Count, 10, 10 * Animator.MAX_LOOPS_PER_TICK + 10);
+        Assert.Single(log, l => l.level == LogLevel.Warn && l.line.Contains("loops"));
+    }
+
+    [Fact]
     public void An_event_method_nobody_has_is_reported_once_and_a_failing_one_does_not_stop_the_others()
     {
         AnimationClip clip = Clip("Broken", """
@@ -302,6 +317,8 @@ public class AnimatorTests : ContentTest, IDisposable
     [InlineData("{ \"tracks\": [ { \"property\": \"sprite\", \"keys\": [\n\n [0, \"ui/none.png\"]] } ] }", 3, "ui/none.png")]
     [InlineData("{ \"tracks\": [ { \"property\": \"active\", \"keys\": [ [0, 1] ] } ],\n \"speed\": 2 }", 2, "unknown key")]
     [InlineData("{ \"length\": 1,\n\n \"tracks\": [ { ] }", 3, "not valid JSON")]
+    [InlineData("{ \"wrapMode\": \"Loop\",\n \"length\": 1e-9 }", 2, "length")]
+    [InlineData("{\n \"length\": 1e9 }", 2, "length")]
     public void A_bad_file_is_refused_with_its_name_and_line(string text, int line, string problem)
     {
         content.Write("anims/Bad.anim.json", text);
