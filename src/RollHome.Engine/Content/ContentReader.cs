@@ -169,6 +169,8 @@ internal sealed class FileReader
     private readonly ContentSession session;
     private readonly bool template;
     private readonly List<RefPlan> refs = new();
+    /// <summary>Components that may exist once per run, with where this file first brings each.</summary>
+    private readonly Dictionary<Type, int> oncePerRun = new();
     /// <summary>This file and every template file it depends on.</summary>
     public readonly HashSet<Stamp> deps = new();
 
@@ -316,6 +318,7 @@ internal sealed class FileReader
         JProp typeProp = n.Prop("type") ?? throw Error(n.offset, "type", "every component needs a \"type\"");
         string typeName = Text(typeProp.value, "type");
         Type type = ContentTypes.Find(typeName, out string? problem) ?? throw Error(typeProp.value.offset, "type", problem!);
+        NoteOncePerRun(type, typeProp.value.offset, "type");
         var c = new ComponentDef(type);
         foreach (JProp p in n.props)
         {
@@ -372,6 +375,15 @@ internal sealed class FileReader
         }
     }
 
+    private void NoteOncePerRun(Type type, int offset, string field)
+    {
+        if (!OncePerRunAttribute.IsOn(type))
+            return;
+        if (oncePerRun.TryGetValue(type, out int first))
+            throw Error(offset, field, $"a second {type.Name}: the game runs one only (the first is at line {file.Line(first)})");
+        oncePerRun[type] = offset;
+    }
+
     // ---- templates ----
 
     private NodeDef ReadTemplateUse(JNode n)
@@ -379,6 +391,9 @@ internal sealed class FileReader
         JProp use = n.Prop("template")!.Value;
         Template t = UseTemplate(Text(use.value, "template"), use.value.offset, "template", structural: true);
         NodeDef copy = t.def!.nodes[0].Copy();
+        foreach (NodeDef node in t.def.nodes)
+            foreach (ComponentDef c in node.components)
+                NoteOncePerRun(c.type, use.value.offset, "template");
         foreach (JProp p in n.props)
         {
             if (p.key == "template" || SetObjectKey(copy, p))

@@ -124,8 +124,38 @@ public sealed class ContentScenes : ISceneSource
 
         private void Begin(TreeDef checkedTree)
         {
+            RefuseSecondOfARun(checkedTree);
             tree = checkedTree;
             built = new SceneObject[tree.nodes.Length];
+        }
+
+        /// <summary>A scene may not bring in a component the run must have once when one is running already.</summary>
+        private void RefuseSecondOfARun(TreeDef checkedTree)
+        {
+            foreach (NodeDef node in checkedTree.nodes)
+                foreach (ComponentDef c in node.components)
+                {
+                    if (!OncePerRunAttribute.IsOn(c.type))
+                        continue;
+                    foreach (SceneData scene in Runtime.Current.AllScenes())
+                        foreach (SceneObject root in scene.roots)
+                            if (FindLive(root, c.type) is SceneObject holder)
+                                throw new ContentException(ContentLoader.ScenePath(sceneName), 0, "type",
+                                    $"'{node.name}' brings a second {c.type.Name}, and the game runs one only (on '{holder.name}' of scene '{scene.name}')");
+                }
+        }
+
+        private static SceneObject? FindLive(SceneObject obj, Type type)
+        {
+            if (obj.destroyed || obj.dying)
+                return null;
+            foreach (Component c in obj.components)
+                if (!c.destroyed && type.IsInstanceOfType(c))
+                    return obj;
+            foreach (Transform child in obj.transform.children)
+                if (FindLive(child.gameObject, type) is SceneObject found)
+                    return found;
+            return null;
         }
 
         // The reference step counts as one more object, so the bar is short of full until it is done.

@@ -6,6 +6,7 @@ namespace RollHome;
 /// The application root in the main scene: reachable as <see cref="instance"/>, it knows the controller, the
 /// scene loader and the audio, and fixes the display language once when it is created.
 /// </summary>
+[OncePerRun]
 public class App : Component
 {
     public enum Languages

@@ -7,6 +7,7 @@ namespace RollHome;
 /// The game controller: picks the level from stored progress, creates levels, records wins, holds the pause
 /// flag and passes application pause and return on to the advertising manager.
 /// </summary>
+[OncePerRun]
 public class Game : Component
 {
     private const string UNLOCK_LEVEL = "unlockLevel";

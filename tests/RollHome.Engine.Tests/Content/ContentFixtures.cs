@@ -189,3 +189,9 @@ public abstract class ContentTest : IDisposable
     protected static SceneObject At(SceneObject root, string path) =>
         path.Length == 0 ? root : root.transform.Find(path)?.gameObject ?? throw new InvalidOperationException($"no {path} under {root.name}");
 }
+
+/// <summary>Stands for the application root and the game controller: one per run.</summary>
+[OncePerRun]
+public class Solo : Component
+{
+}
