@@ -149,6 +149,78 @@ public sealed class PreferenceStore : IDisposable
 
     public void SetInt(string key, int value) => Write(key, new Entry(value, null));
 
+    /// <summary>
+    /// Writes several integers in one transaction: after a crash at any moment the file holds all of them or
+    /// none (a win's unlock and its best stars belong together). Values already stored are skipped.
+    /// </summary>
+    public void SetInts(params (string key, int value)[] writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            var changed = new List<(string key, Entry entry)>();
+            foreach (var (key, value) in writes)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                var entry = new Entry(value, null);
+                if (!unsaved.Contains(key) && values.TryGetValue(key, out Entry old) && old == entry)
+                    continue;
+                changed.RemoveAll(c => c.key == key);
+                changed.Add((key, entry));
+            }
+            if (changed.Count == 0)
+                return;
+            foreach (var (key, entry) in changed)
+                values[key] = entry;
+            if (changed.Count == 1)
+            {
+                setIntCommand.Parameters[0].Value = changed[0].key;
+                setIntCommand.Parameters[1].Value = changed[0].entry.Int;
+                Save(setIntCommand, changed[0].key);
+                return;
+            }
+            SqliteTransaction? transaction = null;
+            try
+            {
+                transaction = connection.BeginTransaction();
+                setIntCommand.Transaction = transaction;
+                foreach (var (key, entry) in changed)
+                {
+                    setIntCommand.Parameters[0].Value = key;
+                    setIntCommand.Parameters[1].Value = entry.Int;
+                    setIntCommand.ExecuteNonQuery();
+                }
+                transaction.Commit();
+                foreach (var (key, _) in changed)
+                    unsaved.Remove(key);
+                Committed?.Invoke(changed.ConvertAll(c => c.key));
+            }
+            catch (SqliteException e)
+            {
+                try
+                {
+                    transaction?.Rollback();
+                }
+                catch (SqliteException)
+                {
+                    // A failed commit may have rolled back by itself already.
+                }
+                foreach (var (key, _) in changed)
+                    unsaved.Add(key);
+                Log.Error($"The preference store {FilePath} could not save the keys {string.Join(", ", changed.ConvertAll(c => $"\"{c.key}\""))}: {e.Message}; the change holds for this run only");
+            }
+            finally
+            {
+                setIntCommand.Transaction = null;
+                transaction?.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Raised after each write is on disk, with the keys it carried (one transaction, one call).</summary>
+    public event Action<IReadOnlyList<string>>? Committed;
+
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -223,6 +295,7 @@ public sealed class PreferenceStore : IDisposable
             command.ExecuteNonQuery();
             if (key != null)
                 unsaved.Remove(key);
+            Committed?.Invoke(key == null ? [] : [key]);
             return true;
         }
         catch (SqliteException e)

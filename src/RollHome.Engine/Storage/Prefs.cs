@@ -18,6 +18,9 @@ public static class Prefs
 
     public static void SetInt(string key, int value) => Current.SetInt(key, value);
 
+    /// <summary>Several integers in one transaction: all of them are kept, or none.</summary>
+    public static void SetInts(params (string key, int value)[] writes) => Current.SetInts(writes);
+
     public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
 
     public static void SetString(string key, string value) => Current.SetString(key, value);

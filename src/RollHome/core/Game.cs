@@ -150,8 +150,12 @@ public class Game : Component
             level.LevelCompleted();
         else
             Engine.Log.Error("level won without a level root registered");
-        unlockLevel = Math.Min(Math.Max(unlockLevel, gameLevel + 1), GameSettings.MAX_LEVEL);
-        SetLevelStar(gameLevel, levelStar);
+        // The unlock and the best stars go to disk in one transaction: a crash just after a win keeps both or neither.
+        int unlock = Math.Min(Math.Max(unlockLevel, gameLevel + 1), GameSettings.MAX_LEVEL);
+        if (levelStar > GetLevelStar(gameLevel))
+            Prefs.SetInts((UNLOCK_LEVEL, unlock), (LEVEL_STAR + gameLevel, levelStar));
+        else
+            unlockLevel = unlock;
     }
 
     public void GameFailed()

@@ -88,10 +88,20 @@ public class GameFlowTests : IDisposable
             run.Game.CreateLevel();
             run.UntilLevel(level + 1);
         }
+        var commits = new List<IReadOnlyList<string>>();
+        run.Store.Committed += commits.Add;
         run.Game.levelStar = stars;
         run.Game.GameWin();
         Assert.Equal(unlockAfter, run.Store.GetInt("unlockLevel"));
         Assert.Equal(bestAfter, run.Store.GetInt("levelStar" + level));
+
+        // Whatever changed went to disk in one transaction: a kill just after the win keeps all of it or none.
+        var changed = new List<string>();
+        if (unlockAfter != unlockBefore)
+            changed.Add("unlockLevel");
+        if (bestAfter != bestBefore)
+            changed.Add("levelStar" + level);
+        Assert.Equal(changed.Count == 0 ? [] : [changed.Order().ToList()], commits.Select(c => c.Order().ToList()).ToList());
     }
 
     [Fact]
