@@ -1,6 +1,7 @@
 using RollHome.Desktop;
 using RollHome.Engine;
 using RollHome.Engine.Hosting;
+using RollHome.Engine.Storage;
 
 namespace RollHome;
 
@@ -79,6 +80,7 @@ public static class Program
     public static void RegisterContent()
     {
         ContentTypes.Register(typeof(Program).Assembly);
+        PreferenceStore.SalvageKey = SaveUtil.IsKnownKey;
         Application.identifier = IDENTIFIER;
         Application.version = Version;
     }

@@ -92,30 +92,63 @@ public sealed class PreferenceStore : IDisposable
             throw CannotOpen(path, "a folder has that name", null);
 
         // A pipe or a device under the store's name would block the open for ever, or feed it endless bytes.
-        string damage = "it is not a regular file";
-        PreferenceStore? store = FileKind.IsOther(path) ? null : TryOpen(path, out damage);
-        if (store != null)
+        var found = new Finding();
+        if (FileKind.IsOther(path))
+            found.damage = "it is not a regular file";
+        else if (TryOpen(path, found) is PreferenceStore store)
             return store;
 
+        if (found.newer)
+        {
+            // Not ours to judge: a later version of the game wrote it. Play with what it holds, change nothing.
+            Log.Warn($"The preference store {path} {found.damage}; it is left untouched and this run plays without saving");
+            return InMemory(found.readable, path);
+        }
+
         string aside = MoveAside(path);
-        Log.Error($"The preference store {path} is damaged ({damage}); moved it aside to {aside} and started a fresh store");
-        return TryOpen(path, out damage) ?? throw CannotOpen(path, $"a fresh store is damaged too ({damage})", null);
+        PreferenceStore fresh = TryOpen(path, new Finding()) ?? throw CannotOpen(path, "a fresh store is damaged too", null);
+        var carried = found.readable.Where(kv => SalvageKey?.Invoke(kv.Key) ?? true).OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
+        string kept = "";
+        if (carried.Count > 0 && fresh.WriteBatch(carried.ConvertAll(kv => (kv.Key, kv.Value))))
+        {
+            string keys = string.Join(", ", carried.Take(8).Select(kv => kv.Key)) + (carried.Count > 8 ? ", ..." : "");
+            kept = $", carrying over the {carried.Count} values that could still be read ({keys})";
+        }
+        Log.Error($"The preference store {path} is damaged ({found.damage}); moved it aside to {aside} and started a fresh store{kept}");
+        return fresh;
+    }
+
+    /// <summary>
+    /// Which keys of a damaged store are worth carrying into the fresh one (the game names its own keys, so
+    /// garbage read out of a broken page stays behind); null carries every value that reads as one.
+    /// </summary>
+    public static Func<string, bool>? SalvageKey { get; set; }
+
+    /// <summary>What opening an existing file found: why it cannot be used as it is, and what could be read.</summary>
+    private sealed class Finding
+    {
+        public string damage = "";
+        /// <summary>A newer version of the game wrote the file: it is never moved nor written.</summary>
+        public bool newer;
+        public readonly Dictionary<string, Entry> readable = new(StringComparer.Ordinal);
     }
 
     /// <summary>
     /// A store that lives only in this process: for a run whose data folder cannot hold a store, so the game
     /// plays on while saying that its progress is not being kept.
     /// </summary>
-    public static PreferenceStore InMemory()
+    public static PreferenceStore InMemory() => InMemory(new Dictionary<string, Entry>(StringComparer.Ordinal), ":memory:");
+
+    private static PreferenceStore InMemory(Dictionary<string, Entry> values, string shownPath)
     {
         SqliteConnection connection = new("Data Source=:memory:");
         connection.Open();
         Execute(connection, CreateTableSql);
-        return new PreferenceStore(":memory:", connection, new Dictionary<string, Entry>(StringComparer.Ordinal));
+        return new PreferenceStore(shownPath, connection, new Dictionary<string, Entry>(values, StringComparer.Ordinal)) { IsKept = false };
     }
 
-    /// <summary>Whether writes reach a file (false for <see cref="InMemory"/>).</summary>
-    public bool IsKept => FilePath != ":memory:";
+    /// <summary>Whether writes reach the file (false for a store in memory only).</summary>
+    public bool IsKept { get; private init; } = true;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -169,32 +202,35 @@ public sealed class PreferenceStore : IDisposable
                 changed.RemoveAll(c => c.key == key);
                 changed.Add((key, entry));
             }
-            if (changed.Count == 0)
-                return;
+            if (changed.Count > 0)
+                WriteBatch(changed);
+        }
+    }
+
+    /// <summary>Sets the values in memory and writes them in one transaction; false (logged) if it failed.</summary>
+    private bool WriteBatch(List<(string key, Entry entry)> changed)
+    {
+        lock (gate)
+        {
             foreach (var (key, entry) in changed)
                 values[key] = entry;
-            if (changed.Count == 1)
-            {
-                setIntCommand.Parameters[0].Value = changed[0].key;
-                setIntCommand.Parameters[1].Value = changed[0].entry.Int;
-                Save(setIntCommand, changed[0].key);
-                return;
-            }
             SqliteTransaction? transaction = null;
             try
             {
                 transaction = connection.BeginTransaction();
-                setIntCommand.Transaction = transaction;
+                setIntCommand.Transaction = setTextCommand.Transaction = transaction;
                 foreach (var (key, entry) in changed)
                 {
-                    setIntCommand.Parameters[0].Value = key;
-                    setIntCommand.Parameters[1].Value = entry.Int;
-                    setIntCommand.ExecuteNonQuery();
+                    SqliteCommand command = entry.Text is null ? setIntCommand : setTextCommand;
+                    command.Parameters[0].Value = key;
+                    command.Parameters[1].Value = entry.Text ?? (object)entry.Int;
+                    command.ExecuteNonQuery();
                 }
                 transaction.Commit();
                 foreach (var (key, _) in changed)
                     unsaved.Remove(key);
                 Committed?.Invoke(changed.ConvertAll(c => c.key));
+                return true;
             }
             catch (SqliteException e)
             {
@@ -209,10 +245,11 @@ public sealed class PreferenceStore : IDisposable
                 foreach (var (key, _) in changed)
                     unsaved.Add(key);
                 Log.Error($"The preference store {FilePath} could not save the keys {string.Join(", ", changed.ConvertAll(c => $"\"{c.key}\""))}: {e.Message}; the change holds for this run only");
+                return false;
             }
             finally
             {
-                setIntCommand.Transaction = null;
+                setIntCommand.Transaction = setTextCommand.Transaction = null;
                 transaction?.Dispose();
             }
         }
@@ -330,9 +367,8 @@ public sealed class PreferenceStore : IDisposable
     /// the files as it closes (SQLite checkpoints the log into the main file and deletes it), and a damaged
     /// store must be moved aside exactly as it was found, log included.
     /// </remarks>
-    private static PreferenceStore? TryOpen(string path, out string damage)
+    private static PreferenceStore? TryOpen(string path, Finding found)
     {
-        damage = "";
         Dictionary<string, Entry>? values = null;
         bool fresh = false;
         if (File.Exists(path))
@@ -340,13 +376,13 @@ public sealed class PreferenceStore : IDisposable
             try
             {
                 using SqliteConnection reader = Connect(path, SqliteOpenMode.ReadOnly);
-                values = Inspect(reader, out damage, out fresh);
+                values = Inspect(reader, found, out fresh);
                 if (values == null)
                     return null;
             }
             catch (SqliteException e) when (IsDamage(e))
             {
-                damage = e.Message;
+                found.damage = e.Message;
                 return null;
             }
             catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteReadOnly)
@@ -374,7 +410,7 @@ public sealed class PreferenceStore : IDisposable
         {
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
                 throw CannotOpen(path, "the file is read-only", null);
-            values ??= Inspect(connection, out damage, out fresh);
+            values ??= Inspect(connection, found, out fresh);
             if (values == null)
             {
                 connection.Dispose();
@@ -400,7 +436,7 @@ public sealed class PreferenceStore : IDisposable
         catch (SqliteException e) when (IsDamage(e))
         {
             connection.Dispose();
-            damage = e.Message;
+            found.damage = e.Message;
             return null;
         }
         catch (SqliteException e)
@@ -441,32 +477,28 @@ public sealed class PreferenceStore : IDisposable
     private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
     /// <summary>
-    /// Reads the file without changing it: integrity, schema and every value. Returns the values, or null
-    /// with the reason when the file is not a usable store. An empty database is a fresh store.
+    /// Reads the file without changing it: integrity, schema and every value. Returns the values, or null with
+    /// the reason when the file is not a usable store; then the finding holds every row that still reads as a
+    /// value, to carry into the fresh store. An empty database is a fresh store.
     /// </summary>
-    private static Dictionary<string, Entry>? Inspect(SqliteConnection connection, out string damage, out bool fresh)
+    private static Dictionary<string, Entry>? Inspect(SqliteConnection connection, Finding found, out bool fresh)
     {
-        damage = "";
         fresh = false;
-        string check = Scalar<string>(connection, "PRAGMA quick_check");
-        if (check != "ok")
+        string check;
+        try
         {
-            damage = $"integrity check: {check}";
-            return null;
+            check = Scalar<string>(connection, "PRAGMA quick_check");
         }
-
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            check = e.Message;
+        }
         long version = Scalar<long>(connection, "PRAGMA user_version");
         long objects = Scalar<long>(connection, "SELECT count(*) FROM sqlite_schema");
-        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (objects == 0 && version == 0)
+        if (check == "ok" && objects == 0 && version == 0)
         {
             fresh = true;
-            return values;
-        }
-        if (version != SchemaVersion)
-        {
-            damage = $"schema version {version}, expected {SchemaVersion}";
-            return null;
+            return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
 
         var columns = new List<string>();
@@ -477,34 +509,59 @@ public sealed class PreferenceStore : IDisposable
             while (reader.Read())
                 columns.Add(reader.GetString(0));
         }
-        if (columns is not ["key", "value"])
+        string? badRow = columns is ["key", "value"] ? ReadRows(connection, found.readable) : null;
+
+        if (version > SchemaVersion)
         {
-            damage = columns.Count == 0
-                ? "it has no prefs table"
-                : $"the prefs table has the columns ({string.Join(", ", columns)})";
+            found.newer = true;
+            found.damage = $"was written by a newer version of the game (schema {version}; this one knows {SchemaVersion})";
             return null;
         }
+        found.damage = check != "ok" ? $"integrity check: {check}"
+            : version != SchemaVersion ? $"schema version {version}, expected {SchemaVersion}"
+            : columns is not ["key", "value"] ? (columns.Count == 0 ? "it has no prefs table" : $"the prefs table has the columns ({string.Join(", ", columns)})")
+            : badRow ?? "";
+        return found.damage.Length == 0 ? new Dictionary<string, Entry>(found.readable, StringComparer.Ordinal) : null;
+    }
 
-        using SqliteCommand select = connection.CreateCommand();
-        select.CommandText = "SELECT key, value FROM prefs";
-        using SqliteDataReader rows = select.ExecuteReader();
-        while (rows.Read())
+    /// <summary>
+    /// Reads every row that reads as a value into <paramref name="into"/>; returns the first row that does not,
+    /// or the read error, as the reason (null when all is well). A scan stopped by a broken page is taken up
+    /// again from the other end, so the rows beyond the break are kept too.
+    /// </summary>
+    private static string? ReadRows(SqliteConnection connection, Dictionary<string, Entry> into)
+    {
+        string? problem = null;
+        foreach (string order in new[] { "ASC", "DESC" })
         {
-            object key = rows.GetValue(0);
-            object value = rows.GetValue(1);
-            Entry? entry = value switch
+            try
             {
-                long n when n is >= int.MinValue and <= int.MaxValue => new Entry((int)n, null),
-                string text => new Entry(0, text),
-                _ => null,
-            };
-            if (key is not string name || entry is null || !values.TryAdd(name, entry.Value))
+                using SqliteCommand select = connection.CreateCommand();
+                select.CommandText = $"SELECT key, value FROM prefs ORDER BY key {order}";
+                using SqliteDataReader rows = select.ExecuteReader();
+                while (rows.Read())
+                {
+                    object key = rows.GetValue(0);
+                    object value = rows.GetValue(1);
+                    Entry? entry = value switch
+                    {
+                        long n when n is >= int.MinValue and <= int.MaxValue => new Entry((int)n, null),
+                        string text => new Entry(0, text),
+                        _ => null,
+                    };
+                    if (key is string name && entry is Entry good)
+                        into.TryAdd(name, good);
+                    else
+                        problem ??= $"the row for the key {key} holds {value.GetType().Name} '{value}'";
+                }
+                return problem; // the whole table was read: no second scan needed
+            }
+            catch (SqliteException e) when (IsDamage(e))
             {
-                damage = $"the row for the key {key} holds {value.GetType().Name} '{value}'";
-                return null;
+                problem ??= e.Message;
             }
         }
-        return values;
+        return problem;
     }
 
     /// <summary>Renames a damaged store (with its log and journal files) aside, never over an older one.</summary>

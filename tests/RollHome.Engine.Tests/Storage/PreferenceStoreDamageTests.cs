@@ -162,3 +162,83 @@ public class PreferenceStoreNotAFileTests
         Assert.Equal(2, reopened.GetInt("level"));
     }
 }
+
+public class PreferenceStoreSalvageTests
+{
+    [Theory]
+    [InlineData("one row of an unexpected type")]
+    [InlineData("a broken page")]
+    public void Every_value_that_still_reads_is_carried_into_the_fresh_store_and_the_log_says_so(string damage)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("prefs.db");
+        string[] expected;
+        if (damage == "one row of an unexpected type")
+        {
+            RawDatabase.Execute(path, """
+                CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value NOT NULL) WITHOUT ROWID;
+                INSERT INTO prefs VALUES ('unlockLevel', 7), ('levelStar3', 2), ('name', '小明'), ('big', 9999999999);
+                PRAGMA user_version = 1
+                """);
+            expected = ["levelStar3", "name", "unlockLevel"];
+        }
+        else
+        {
+            string pad = new('x', 100);
+            using (PreferenceStore store = PreferenceStore.Open(path))
+                store.SetInts([.. Enumerable.Range(0, 400).Select(i => ($"key{i:D3}{pad}", i))]);
+            byte[] bytes = File.ReadAllBytes(path);
+            // A leaf in the middle of the table: the scans from either end read up to it.
+            int pages = bytes.Length / 4096;
+            Assert.True(pages >= 6, $"the fixture needs a store of several pages, not {pages}");
+            new Random(7).NextBytes(bytes.AsSpan(pages / 2 * 4096, 4096));
+            File.WriteAllBytes(path, bytes);
+            expected = ["key000" + pad, "key399" + pad];
+        }
+        using var errors = new ErrorLog(path);
+
+        using (PreferenceStore fresh = PreferenceStore.Open(path))
+        {
+            foreach (string key in expected)
+                Assert.True(fresh.HasKey(key), $"{key} was not carried over");
+            Assert.False(fresh.HasKey("big"));
+            if (damage == "one row of an unexpected type")
+                Assert.Equal(7, fresh.GetInt("unlockLevel"));
+        }
+        Assert.Contains("carrying over", Assert.Single(errors.Lines));
+        Assert.Single(Directory.GetFiles(folder.FullPath, "prefs.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        using PreferenceStore reopened = PreferenceStore.Open(path); // carried values were really written
+        Assert.True(reopened.HasKey(expected[0]));
+    }
+
+    [Fact]
+    public void A_store_from_a_newer_version_is_never_moved_nor_written_and_the_run_plays_without_saving()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("prefs.db");
+        RawDatabase.Execute(path, """
+            CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value NOT NULL) WITHOUT ROWID;
+            INSERT INTO prefs VALUES ('unlockLevel', 12);
+            PRAGMA user_version = 2
+            """);
+        byte[] before = File.ReadAllBytes(path);
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string line) { if (level == LogLevel.Warn) warnings.Add(line); }
+        Log.LineWritten += Listen;
+        try
+        {
+            using PreferenceStore store = PreferenceStore.Open(path);
+            Assert.False(store.IsKept);
+            Assert.Equal(12, store.GetInt("unlockLevel"));
+            store.SetInt("unlockLevel", 13);
+            Assert.Equal(13, store.GetInt("unlockLevel"));
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Single(Directory.GetFileSystemEntries(folder.FullPath));
+        Assert.Contains(warnings, w => w.Contains("newer version") && w.Contains("without saving"));
+    }
+}

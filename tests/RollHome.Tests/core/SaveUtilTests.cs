@@ -29,4 +29,18 @@ public class SaveUtilTests : IDisposable
         SaveUtil.SetInt("k", 5);
         Assert.Equal(10, store.GetInt("k"));
     }
+
+    [Theory]
+    [InlineData("unlockLevel", true)]
+    [InlineData("levelStar0", true)]
+    [InlineData("levelStar17", true)]
+    [InlineData("unlockHint12", true)]
+    [InlineData("AudioManager_EffectsMute", true)]
+    [InlineData("Level3.hint.mp4", true)]
+    [InlineData("levelStar07", false)]  // never written with a leading zero
+    [InlineData("levelStar", false)]
+    [InlineData("unlocklevel", false)]  // keys are compared exactly
+    [InlineData("\u0001\u00ff", false)] // what a broken page reads as
+    public void Only_the_keys_the_game_writes_are_carried_out_of_a_damaged_store(string key, bool known) =>
+        Assert.Equal(known, SaveUtil.IsKnownKey(key));
 }
