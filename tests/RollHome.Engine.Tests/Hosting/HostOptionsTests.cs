@@ -74,7 +74,7 @@ public class DataFolderTests : IDisposable
         Log.LineWritten += Listen;
         try
         {
-            using RollHome.Engine.Storage.PreferenceStore store = HeadlessHost.Configure(new HostOptions { Headless = true });
+            using RollHome.Engine.Storage.PreferenceStore store = HeadlessHost.Configure(new HostOptions()); // as the window host does: the real data folder
             Assert.False(store.IsKept);
             store.SetInt("unlockLevel", 3);
             Assert.Equal(3, store.GetInt("unlockLevel"));
