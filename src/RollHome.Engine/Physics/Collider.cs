@@ -162,7 +162,9 @@ public abstract class Collider : Component
         PhysicsWorld w = world;
         onMoved ??= _ =>
         {
-            if (!w.writingPoses)
+            // A body writing its pose back moves its own colliders with it; a scenery collider under another
+            // family's body (a 2D trigger on a dragged crate) is moved by that write too and must follow.
+            if (!w.writingPoses || (host != null && host == ownStatic))
                 w.Queue(this);
         };
         transform.Changed += onMoved;

@@ -175,3 +175,38 @@ public class ContactTests : PhysicsTest
         Assert.Equal(["Zone: TriggerEnter(Ball)", "Zone: TriggerExit(Ball)"], Lines);
     }
 }
+
+public class RiderTests : PhysicsTest
+{
+    [Fact]
+    public void A_2D_trigger_on_a_moving_3D_body_goes_where_the_body_goes()
+    {
+        // A crate of the drag family with a 2D trigger on a child: the trigger has no 2D body of its own, so it is
+        // scenery that must follow the crate as the crate moves.
+        var crate = new SceneObject("Crate");
+        crate.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        var body = crate.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var pad = new SceneObject("Pad");
+        pad.transform.SetParent(crate.transform, false);
+        pad.transform.localPosition = new Vector3(0, 1, 0);
+        var trigger = pad.AddComponent<BoxCollider2D>();
+        trigger.size = new Vector2(0.8f, 0.4f);
+        trigger.isTrigger = true;
+        pad.AddComponent<ContactLog>();
+        Step();
+        body.velocity = new Vector3(6, 0, 0);
+        Step(60);
+        body.velocity = Vector3.Zero;
+        Step();
+        Assert.InRange(crate.transform.position.X, 5.5f, 6.5f);
+
+        // A ball dropped where the pad now is meets it; the pad's first place is empty.
+        Ball("Ball", new Vector2(crate.transform.position.X, 3), radius: 0.2f);
+        Ball("Stray", new Vector2(0, 3), radius: 0.2f);
+        for (int i = 0; i < 90 && Lines.Count == 0; i++)
+            Step();
+        Assert.Contains("Pad: TriggerEnter(Ball)", Lines);
+        Assert.DoesNotContain("Pad: TriggerEnter(Stray)", Lines);
+    }
+}
