@@ -12,8 +12,10 @@ public static class DesktopServices
 {
     public static void Install(HostOptions options)
     {
-        _ = options;
         PlatformServices.Use<IUriOpener>(new XdgUriOpener(ServiceSettings.Map("storeHandlers")));
+        // Events go beside the log: the state folder, or the folder the run was given.
+        string stateFolder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Application.DefaultStateFolder();
+        PlatformServices.Use<IAnalyticsService>(new AnalyticsSink(stateFolder, ServiceSettings.Text("analyticsCollectorUrl")));
         Log.Debug("desktop services installed");
     }
 }

@@ -53,6 +53,9 @@ public sealed class GameRun : IDisposable
         return this;
     }
 
+    /// <summary>The run's own data folder (saves, and whatever a test puts beside them).</summary>
+    public string DataDir => dataDir;
+
     public HeadlessHost Host => host ?? throw new InvalidOperationException("Start the run first");
     public App App => App.instance!;
     public Game Game => App.game;

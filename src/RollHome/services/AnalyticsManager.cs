@@ -3,8 +3,8 @@ using RollHome.Engine;
 namespace RollHome;
 
 /// <summary>
-/// Hands named events to the analytics service and writes each to the debug log. No analytics service is
-/// connected in this build yet: events go to the log only.
+/// Starts the analytics service and hands it named events, each also written to the debug log. It keeps no
+/// state: events go to the service whether its start-up check succeeded, failed or has not finished.
 /// </summary>
 public static class AnalyticsManager
 {
@@ -12,20 +12,21 @@ public static class AnalyticsManager
 
     public static void Init()
     {
-        // The service's dependency check answers on a worker thread; that answer only writes log lines.
-        Task.Run(() => OnDependencyCheck(DependencyStatus.NotConnected));
-    }
-
-    private static void OnDependencyCheck(DependencyStatus status)
-    {
-        if (status == DependencyStatus.Available)
+        IAnalyticsService? service = PlatformServices.Get<IAnalyticsService>();
+        if (service == null)
         {
-            Log.Debug(MARK + " analytics is available");
+            Log.Debug(MARK + " no analytics service on this machine; events go to the log only");
             return;
         }
-        if (status == DependencyStatus.NotConnected)
+        // The check answers on a worker thread; that answer only writes log lines.
+        service.CheckDependencies(OnDependencyCheck);
+    }
+
+    private static void OnDependencyCheck(AnalyticsStatus status)
+    {
+        if (status == AnalyticsStatus.Available)
         {
-            Log.Debug(MARK + " no analytics service is connected; events go to the log only");
+            Log.Debug(MARK + " analytics is available");
             return;
         }
         string note = "could not resolve all analytics dependencies";
@@ -35,13 +36,7 @@ public static class AnalyticsManager
 
     public static void LogEvent(string eventName)
     {
+        PlatformServices.Get<IAnalyticsService>()?.LogEvent(eventName);
         Log.Debug(eventName);
-    }
-
-    public enum DependencyStatus
-    {
-        Available = 0,
-        NotConnected = 1,
-        Missing = 2,
     }
 }
