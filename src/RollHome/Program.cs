@@ -23,6 +23,7 @@ public static class Program
             Console.Error.WriteLine(HostOptions.USAGE);
             return 2;
         }
+        GameSettings.unlockAllHints = options.UnlockHints;
         if (options.ShowHelp)
         {
             Console.Out.Write(Help());

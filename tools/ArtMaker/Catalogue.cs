@@ -99,5 +99,6 @@ internal static class Catalogue
             "the win picture: mother and child together, hearts", "frame 0 of the end picture; same size as end_lose"),
         new Still("end_lose", Screens.END_W, Screens.END_H, Screens.Lose,
             "the lose picture: the child alone under a rain cloud", "frame 1 of the end picture"),
+        .. Menus.All(),
     ];
 }

@@ -124,6 +124,9 @@ public abstract class AudioOutput
     public abstract void Stop(AudioSource source);
     public abstract void Changed(AudioSource source);
     public abstract void MasterVolumeChanged(float volume);
+
+    /// <summary>Holds every playing sound where it is (the window went to the background), or lets them go on.</summary>
+    public virtual void SetPaused(bool paused) { }
 }
 
 public sealed class SilentAudioOutput : AudioOutput

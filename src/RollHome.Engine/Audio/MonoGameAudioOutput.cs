@@ -108,6 +108,25 @@ public sealed class MonoGameAudioOutput : AudioOutput
         }
     }
 
+    public override void SetPaused(bool paused)
+    {
+        lock (gate)
+            foreach (var (source, voice) in voices)
+            {
+                try
+                {
+                    if (paused && voice.State == SoundState.Playing)
+                        voice.Pause();
+                    else if (!paused && voice.State == SoundState.Paused)
+                        voice.Resume();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"sound on '{source.name}' cannot {(paused ? "pause" : "go on")}: {e.Message}");
+                }
+            }
+    }
+
     private static float VolumeOf(AudioSource source) => source.mute ? 0f : source.volume;
 
     private void Release(AudioSource source)

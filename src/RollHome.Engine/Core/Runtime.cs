@@ -55,6 +55,7 @@ public sealed class Runtime : IDisposable
         scenes = new SceneRegistry(this);
         Input.Reset();
         PointerRouter.Reset();
+        FocusNavigator.Reset();
     }
 
     /// <summary>Ends the run: every scene's objects are destroyed (their destruction steps run), then the runtime stops being current.</summary>
@@ -75,7 +76,7 @@ public sealed class Runtime : IDisposable
     internal IEnumerable<SceneData> AllScenes() => scenes.Loaded();
 
     /// <summary>
-    /// One frame: input → start steps → fixed physics steps → start steps → frame ticks → routines → end of
+    /// One frame: input (pointer, then keys and pads) → start steps → fixed physics steps → start steps → frame ticks → routines → end of
     /// frame (destructions, then scene loads, unloads and activations).
     /// </summary>
     public void Frame(double unscaledDeltaTime)
@@ -84,6 +85,7 @@ public sealed class Runtime : IDisposable
         Guard("the input phase", () => InputPhase?.Invoke());
         Input.BeginFrame();
         Guard("pointer routing", PointerRouter.Route);
+        Guard("key and pad navigation", FocusNavigator.Route);
         audio.Advance(unscaledDeltaTime);
         mainThreadQueue.RunPosted(e =>
         {

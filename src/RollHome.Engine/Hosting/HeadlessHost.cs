@@ -59,6 +59,7 @@ public sealed class HeadlessHost : IDisposable
             "en" => SystemLanguage.English,
             _ => Application.LanguageFromEnvironment(Environment.GetEnvironmentVariable),
         };
+        Application.isDebug = options.Debug;
         PreferenceStore store;
         try
         {

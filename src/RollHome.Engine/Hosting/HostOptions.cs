@@ -13,6 +13,10 @@ public sealed class HostOptions
     public int Level { get; set; }
     /// <summary>A tester's fault: after this many frames the host throws an error nothing catches; 0 never.</summary>
     public int CrashAtFrame { get; set; }
+    /// <summary>Show the development aids (debug figures) from the start.</summary>
+    public bool Debug { get; set; }
+    /// <summary>Every hint video open, without touching the saves (testers).</summary>
+    public bool UnlockHints { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
     /// <summary>Options the engine does not know, left for the window host (size, screenshots).</summary>
@@ -46,6 +50,10 @@ public sealed class HostOptions
         }),
         new("--level", "N", "start at level N (1-based); stored progress changes only when it is won",
             (o, v) => o.Level = CommandLine.WholeNumber("--level", v, 1, LevelCount)),
+        CommandOption<HostOptions>.Switch("--debug", "show the debug figures (frame rate, frame time, memory) from the start; F3 shows or hides them",
+            o => o.Debug = true),
+        CommandOption<HostOptions>.Switch("--unlock-hints", "testers: every level's hint video is open, without an advert and without touching the saves",
+            o => o.UnlockHints = true),
         new("--crash-at-frame", "N", "testers: fail with an unhandled error after frame N, to see the crash report",
             (o, v) => o.CrashAtFrame = CommandLine.WholeNumber("--crash-at-frame", v, 1)),
     ];

@@ -11,7 +11,11 @@ namespace RollHome.Engine.Hosting;
 /// Runs the game in a desktop window. The game draws into a picture of a fixed size (the first window size,
 /// portrait 540 x 960 by default); the window shows it as large as fits, with bars on the sides or above and
 /// below, never stretched. Frame ticks run at a fixed 60 per second. F11 and Alt+Enter switch full screen;
-/// losing focus sends the application pause, regaining it the return.
+/// Ctrl+Q quits as the window's close button does.
+/// <para>A window that loses the focus or is minimised is in the background, as a phone app would be: the
+/// application pause goes out, no frames run (so physics, routines and game time stand still) and the sound
+/// holds; on return the application's return goes out and everything goes on where it stood. Drawing goes on,
+/// showing the still picture.</para>
 /// </summary>
 public sealed class WindowHost : Game
 {
@@ -27,7 +31,7 @@ public sealed class WindowHost : Game
     private PreferenceStore? store;
     private Runtime? runtime;
     private int frames;
-    private bool wasFocused = true;
+    private bool focused = true, minimised, background;
     private MouseState lastMouse;
     private Rectangle shown;
     private readonly Task<(PreferenceStore store, AudioOutput sound)> startUp;
@@ -138,7 +142,7 @@ public sealed class WindowHost : Game
             Exit();
         }
         Window.ClientSizeChanged += (_, _) => draws = 0;
-        pointerEvents = SdlPointerEvents.TryStart(ToGame);
+        pointerEvents = SdlPointerEvents.TryStart(ToGame, OnWindowChange, OnKey);
         Window.KeyDown += (_, e) =>
         {
             KeyboardState k = Keyboard.GetState();
@@ -146,19 +150,44 @@ public sealed class WindowHost : Game
             if (e.Key == Keys.F11 || (alt && e.Key == Keys.Enter))
                 toggleFullscreen = true;
         };
-        Activated += (_, _) => Focus(true);
-        Deactivated += (_, _) => Focus(false);
+        if (pointerEvents == null)
+        {
+            // Without the event watch, MonoGame's own focus events are all there is (no minimise, no keys).
+            Activated += (_, _) => OnWindowChange(WindowChange.FocusGained);
+            Deactivated += (_, _) => OnWindowChange(WindowChange.FocusLost);
+        }
         Log.Info($"window {window.Width}x{window.Height}{(window.Fullscreen ? " full screen" : "")}, renderer {GraphicsDevice.Adapter.Description}");
         windowOpen = true;
         Started?.Invoke(this);
     }
 
-    private void Focus(bool focused)
+    private void OnWindowChange(WindowChange change)
     {
-        if (runtime == null || focused == wasFocused)
+        switch (change)
+        {
+            case WindowChange.FocusGained: focused = true; break;
+            case WindowChange.FocusLost: focused = false; break;
+            case WindowChange.Minimized or WindowChange.Hidden: minimised = true; break;
+            case WindowChange.Restored or WindowChange.Shown: minimised = false; break;
+        }
+        bool now = !focused || minimised;
+        if (runtime == null || now == background)
             return;
-        wasFocused = focused;
-        runtime.SendApplicationPause(!focused);
+        background = now;
+        Application.isFocused = !now;
+        Log.Info(now ? $"the window went to the background ({(minimised ? "minimised" : "focus lost")}) at frame {frames}: the game is paused"
+            : $"the window is back at frame {frames}: the game goes on");
+        AudioOutput.Current.SetPaused(now);
+        runtime.SendApplicationPause(now);
+    }
+
+    private void OnKey(KeyEvent e)
+    {
+        if (e.down && e.key == KeyCode.Q && (e.modifiers & KeyModifiers.Control) != 0)
+        {
+            Log.Info("Ctrl+Q: quitting");
+            Exit();
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -177,8 +206,14 @@ public sealed class WindowHost : Game
             base.Update(gameTime);
             return;
         }
+        if (background)
+        {
+            base.Update(gameTime);
+            return;
+        }
         if (pointerEvents == null)
             PollPointer();
+        GamePadInput.Feed(ReadPad());
         runtime.Frame(Time.FIXED_STEP);
         frames++;
         options.CrashIfAsked(frames);
@@ -195,6 +230,26 @@ public sealed class WindowHost : Game
         if (m.LeftButton != lastMouse.LeftButton)
             Input.Enqueue(new PointerEvent(m.LeftButton == ButtonState.Pressed ? PointerEventKind.Down : PointerEventKind.Up, p));
         lastMouse = m;
+    }
+
+    /// <summary>The first pad, through SDL's game controller support; no pad reads as nothing pressed.</summary>
+    private static PadState ReadPad()
+    {
+        GamePadState g = GamePad.GetState(PlayerIndex.One);
+        if (!g.IsConnected)
+            return default;
+        PadButtons b = PadButtons.None;
+        if (g.Buttons.A == ButtonState.Pressed) b |= PadButtons.A;
+        if (g.Buttons.B == ButtonState.Pressed) b |= PadButtons.B;
+        if (g.Buttons.X == ButtonState.Pressed) b |= PadButtons.X;
+        if (g.Buttons.Y == ButtonState.Pressed) b |= PadButtons.Y;
+        if (g.Buttons.Start == ButtonState.Pressed) b |= PadButtons.Start;
+        if (g.Buttons.Back == ButtonState.Pressed) b |= PadButtons.Back;
+        if (g.DPad.Up == ButtonState.Pressed) b |= PadButtons.DPadUp;
+        if (g.DPad.Down == ButtonState.Pressed) b |= PadButtons.DPadDown;
+        if (g.DPad.Left == ButtonState.Pressed) b |= PadButtons.DPadLeft;
+        if (g.DPad.Right == ButtonState.Pressed) b |= PadButtons.DPadRight;
+        return new PadState(b, new NumVector2(g.ThumbSticks.Left.X, g.ThumbSticks.Left.Y));
     }
 
     /// <summary>From window pixels (y down) to game pixels (y up, lower-left origin).</summary>

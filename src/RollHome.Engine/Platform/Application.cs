@@ -31,7 +31,11 @@ public static class Application
 
     public static SystemLanguage systemLanguage { get; set; } = LanguageFromEnvironment(Environment.GetEnvironmentVariable);
 
+    /// <summary>False while the window is in the background (focus lost or minimised).</summary>
     public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>Whether development aids (the debug figures) show from the start: <c>--debug</c>.</summary>
+    public static bool isDebug { get; set; }
 
     /// <summary>The 1-based level a tester asked to start at (<c>--level N</c>); 0 plays on from stored progress.</summary>
     public static int startLevel { get; set; }

@@ -47,7 +47,7 @@ public static class SceneRenderer
     }
 
     /// <summary>The root canvases in drawing order, each fitted to the screen.</summary>
-    private static List<Canvas> RootCanvases()
+    internal static List<Canvas> RootCanvases()
     {
         canvases.Clear();
         foreach (Canvas c in Canvas.Shown)

@@ -66,6 +66,18 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
             onClick.Invoke();
     }
 
+    /// <summary>Whether keys and pads can reach the button: active and interactable.</summary>
+    public bool isFocusable => _interactable && isActiveAndEnabled;
+
+    /// <summary>A press from the keyboard or a pad (the focused button): the same click a pointer makes. False if it cannot be pressed now.</summary>
+    public bool Submit()
+    {
+        if (!isFocusable)
+            return false;
+        onClick.Invoke();
+        return true;
+    }
+
     private void Tint()
     {
         if (targetGraphic != null && targetGraphic)

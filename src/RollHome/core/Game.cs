@@ -49,7 +49,7 @@ public class Game : Component
 
     public bool unlockHint
     {
-        get => Prefs.GetInt(UNLOCK_HINT + gameLevel, 0) == 1;
+        get => GameSettings.unlockAllHints || Prefs.GetInt(UNLOCK_HINT + gameLevel, 0) == 1;
         set => Prefs.SetInt(UNLOCK_HINT + gameLevel, value ? 1 : 0);
     }
 

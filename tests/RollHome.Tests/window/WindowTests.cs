@@ -46,9 +46,9 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
-    public void A_second_later_level_one_is_in_with_the_debug_figures_inside_the_safe_area()
+    public void A_second_later_level_one_is_in_with_the_debug_figures_asked_for_inside_the_safe_area()
     {
-        Texture2D shot = run.Shoot(60, null, "--safe-area", "0,40,540,880");
+        Texture2D shot = run.Shoot(60, null, "--safe-area", "0,40,540,880", "--debug");
         // Most of the view shows the level's background picture; the level's pieces stand on a part of it.
         float background = Showing(shot, LevelBackground(), 0, 0, 40, 540, 880);
         Assert.True(background > 0.6f, $"the level's background shows in {background:P0} of the view");
