@@ -124,9 +124,13 @@ public static class Input
     /// <summary>Takes the queued changes for this frame; the runtime calls it first thing in every frame.</summary>
     internal static void BeginFrame()
     {
+        // The swap and the clear are one step under the lock: the list handed back to Enqueue must be empty before
+        // another thread can add to it, or its events are lost or seen twice.
         lock (gate)
+        {
             (pending, taken) = (taken, pending);
-        pending.Clear();
+            pending.Clear();
+        }
         frame.Clear();
         frameKeys.Clear();
         wentDown = wentUp = false;
