@@ -15,6 +15,15 @@ public static class XvfbRun
     /// </summary>
     public static string Run(IReadOnlyList<string> command, string mustWrite, string? whileRunning = null)
     {
+        (int exitCode, string printed) = RunToEnd(command, whileRunning);
+        if (exitCode != 0 || !File.Exists(mustWrite))
+            throw new InvalidOperationException($"the window exited with {exitCode} and {(File.Exists(mustWrite) ? "wrote" : "did not write")} {mustWrite}:\n{printed}");
+        return printed;
+    }
+
+    /// <summary>As <see cref="Run"/>, for a run that may fail: its exit code and everything it printed.</summary>
+    public static (int exitCode, string printed) RunToEnd(IReadOnlyList<string> command, string? whileRunning = null)
+    {
         string line = string.Join(' ', command.Select(Quote));
         string script = whileRunning == null ? $"exec {line}" : $"{line} & pid=$!; sleep 1.5; {whileRunning}; wait $pid";
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -32,10 +41,7 @@ public static class XvfbRun
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the window did not finish its frames within a minute");
         }
-        string printed = output.Result + err.Result;
-        if (p.ExitCode != 0 || !File.Exists(mustWrite))
-            throw new InvalidOperationException($"the window exited with {p.ExitCode} and {(File.Exists(mustWrite) ? "wrote" : "did not write")} {mustWrite}:\n{printed}");
-        return printed;
+        return (p.ExitCode, output.Result + err.Result);
     }
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";

@@ -27,9 +27,19 @@ public sealed class HeadlessHost : IDisposable
         Store = Configure(options);
         if (options.ThrowAwayData)
             throwAwayFolder = Application.persistentDataPath;
-        Runtime = new Runtime();
-        SceneManager.Source = scenes;
-        BootScene(mainScene);
+        Runtime? made = null;
+        try
+        {
+            Runtime = made = new Runtime();
+            SceneManager.Source = scenes;
+            BootScene(mainScene);
+        }
+        catch
+        {
+            // A host that never started hands back all it took, so the next one in this process starts cleanly.
+            Release(made);
+            throw;
+        }
     }
 
     /// <summary>
@@ -69,7 +79,10 @@ public sealed class HeadlessHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (options.DataDir != null)
+            {
+                Log.CloseFile();
                 throw new DataFolderException($"--data-dir {data} cannot be used: {e.Message}", e);
+            }
             Log.Warn($"the data folder {data} cannot hold the saves ({e.Message}); progress is not being kept this run");
             store = PreferenceStore.InMemory();
         }
@@ -113,9 +126,11 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    public void Dispose()
+    public void Dispose() => Release(Runtime);
+
+    private void Release(Runtime? runtime)
     {
-        Runtime.Dispose();
+        runtime?.Dispose();
         Prefs.Use(null);
         Store.Dispose();
         Log.CloseFile();

@@ -137,9 +137,13 @@ public sealed class WindowHost : Game
         }
         catch (Exception e)
         {
+            // Nothing of the game runs without its main scene: no frames, no start reported to tools hooked in.
             Log.Error(e.Message);
             ExitCode = 1;
+            runtime.Dispose();
+            runtime = null;
             Exit();
+            return;
         }
         Window.ClientSizeChanged += (_, _) => draws = 0;
         pointerEvents = SdlPointerEvents.TryStart(ToGame, OnWindowChange, OnKey);
