@@ -47,16 +47,39 @@ public static class WebFetch
     }
 
     /// <summary>Fetches a text (UTF-8); the result reaches <paramref name="done"/> on the main thread.</summary>
-    public static void GetText(string url, FetchLimits limits, Action<FetchResult<string>> done) =>
-        Deliver(GetTextAsync(url, limits), done);
+    public static void GetText(string url, FetchLimits limits, Action<FetchResult<string>> done, CancellationToken cancel = default) =>
+        Deliver(GetTextAsync(url, limits, cancel), done);
 
     /// <summary>Fetches bytes (an image, say); the result reaches <paramref name="done"/> on the main thread.</summary>
-    public static void GetBytes(string url, FetchLimits limits, Action<FetchResult<byte[]>> done) =>
-        Deliver(GetBytesAsync(url, limits), done);
+    public static void GetBytes(string url, FetchLimits limits, Action<FetchResult<byte[]>> done, CancellationToken cancel = default) =>
+        Deliver(GetBytesAsync(url, limits, cancel), done);
+
+    /// <summary>
+    /// Fetches bytes and turns them into a <typeparamref name="T"/> on the worker thread too (decoding a picture, say),
+    /// so the main thread only receives the finished value. A <see cref="InvalidDataException"/> from
+    /// <paramref name="convert"/> is a failed fetch with its message as the reason.
+    /// </summary>
+    public static void GetBytesAs<T>(string url, FetchLimits limits, Func<byte[], T> convert, Action<FetchResult<T>> done, CancellationToken cancel = default) =>
+        Deliver(GetBytesAsAsync(url, limits, convert, cancel), done);
 
     /// <summary>Fetches into <paramref name="path"/>; the result (the path) reaches <paramref name="done"/> on the main thread.</summary>
-    public static void GetFile(string url, string path, FetchLimits limits, Action<FetchResult<string>> done) =>
-        Deliver(GetFileAsync(url, path, limits), done);
+    public static void GetFile(string url, string path, FetchLimits limits, Action<FetchResult<string>> done, CancellationToken cancel = default) =>
+        Deliver(GetFileAsync(url, path, limits, cancel), done);
+
+    private static async Task<FetchResult<T>> GetBytesAsAsync<T>(string url, FetchLimits limits, Func<byte[], T> convert, CancellationToken cancel)
+    {
+        FetchResult<byte[]> r = await GetBytesAsync(url, limits, cancel).ConfigureAwait(false);
+        if (!r.Ok)
+            return FetchResult<T>.Fail(r.Error!, r.Status);
+        try
+        {
+            return new(convert(r.Value!), null, r.Status);
+        }
+        catch (InvalidDataException e)
+        {
+            return FetchResult<T>.Fail($"{Describe(url)}: {e.Message}", r.Status);
+        }
+    }
 
     public static async Task<FetchResult<string>> GetTextAsync(string url, FetchLimits limits, CancellationToken cancel = default)
     {
@@ -273,7 +296,7 @@ public static class WebFetch
     };
 
     /// <summary>An address as it may appear in a log line: no query (it may carry identifiers), at most 200 characters.</summary>
-    internal static string Describe(string url)
+    public static string Describe(string url)
     {
         string s = url;
         int q = s.IndexOf('?');

@@ -104,6 +104,39 @@ public sealed class Texture2D : Asset
         return tex;
     }
 
+    /// <summary>The size a picture file gives in its header, read without decoding; null when it is no picture we can read.</summary>
+    public static (int width, int height)? ReadSize(byte[] data)
+    {
+        try
+        {
+            using var stream = new MemoryStream(data, writable: false);
+            ImageInfo? info = ImageInfo.FromStream(stream);
+            return info is ImageInfo i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Decodes a picture from outside (a download) only when its header says it is at most
+    /// <paramref name="maxSide"/> pixels each way: the header is read before any pixel buffer is made, so a
+    /// file that claims a giant size costs nothing.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are no picture, or a picture past the cap.</exception>
+    public static Texture2D Decode(byte[] data, string name, int maxSide)
+    {
+        if (ReadSize(data) is not (int w, int h))
+            throw new InvalidDataException($"picture '{name}' is not a picture we can read");
+        if (w < 1 || h < 1 || w > maxSide || h > maxSide)
+            throw new InvalidDataException($"picture '{name}' says it is {w} x {h} pixels, over the limit of {maxSide} x {maxSide}");
+        Texture2D tex = Decode(data, name);
+        if (tex.width != w || tex.height != h)
+            throw new InvalidDataException($"picture '{name}' decoded to {tex.width} x {tex.height}, not the {w} x {h} its header gives");
+        return tex;
+    }
+
     private static readonly Dictionary<string, Texture2D> loaded = new();
 
     /// <summary>A packaged picture by path, decoded once and shared by everything that names it.</summary>
