@@ -10,7 +10,9 @@ set -euo pipefail
 #   sox imagemagick     the tests measure captured sound and look at screenshots
 #   xdotool             the tests click into the window like a player
 #   xdg-utils           xdg-open and xdg-mime: store links and web pages open in the player's own apps
-PACKAGES=(ca-certificates xvfb xauth fonts-dejavu-core fonts-wqy-microhei ffmpeg sox imagemagick xdotool xdg-utils)
+#   nginx               the cross-promotion tests serve a catalogue from a real web server: their own
+#                       nginx from a temporary config on 127.0.0.1, stopped when they end
+PACKAGES=(ca-certificates xvfb xauth fonts-dejavu-core fonts-wqy-microhei ffmpeg sox imagemagick xdotool xdg-utils nginx)
 
 if ! command -v dotnet >/dev/null 2>&1; then
     echo "Roll Home needs the .NET 10 SDK (dotnet on PATH); install it first." >&2

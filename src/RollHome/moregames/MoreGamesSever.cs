@@ -87,6 +87,8 @@ public class MoreGamesSever : Component
 
     /// <summary>The base this run fetches from: <see cref="SEVER_URL"/>, unless a test points it elsewhere before the start.</summary>
     internal string sever = "";
+    // What each kind of answer may cost; tests shorten them.
+    internal FetchLimits catalogueLimits = CATALOGUE_LIMITS, iconLimits = ICON_LIMITS, videoLimits = VIDEO_LIMITS;
     /// <summary>The clock of the daily refresh; tests set their own.</summary>
     internal Func<DateTime> utcNow = () => DateTime.UtcNow;
     // Cancelled when the component goes inactive: its fetches end with its routines.
@@ -225,7 +227,7 @@ public class MoreGamesSever : Component
         string fileName = TransURLName(pathName);
         FetchResult<string>? result = null;
         if (url != null)
-            WebFetch.GetText(url, CATALOGUE_LIMITS, r => result = r, cancel.Token);
+            WebFetch.GetText(url, catalogueLimits, r => result = r, cancel.Token);
         yield return new WaitUntil(() => url == null || result != null);
 
         string body = "";
@@ -359,7 +361,7 @@ public class MoreGamesSever : Component
         string? path = CachePath(IMGS_FOLDER, fileName);
         FetchResult<IconFile>? result = null;
         if (url != null && path != null)
-            WebFetch.GetBytesAs(url, ICON_LIMITS, DecodeIcon, r => result = r, cancel.Token);
+            WebFetch.GetBytesAs(url, iconLimits, DecodeIcon, r => result = r, cancel.Token);
         yield return new WaitUntil(() => url == null || path == null || result != null);
 
         Texture2D? texture = null;
@@ -477,7 +479,7 @@ public class MoreGamesSever : Component
         }
 
         FetchResult<string>? result = null;
-        WebFetch.GetFile(url, path, VIDEO_LIMITS, r => result = r, cancel.Token);
+        WebFetch.GetFile(url, path, videoLimits, r => result = r, cancel.Token);
         yield return new WaitUntil(() => result != null);
         isVideoLoading = false;
         if (!result!.Ok)
