@@ -441,7 +441,7 @@ public class MoreGamesSever : Component
     /// <summary>Gets a video ready: a new random choice when <paramref name="isNew"/>, else the last one. Ignored while one loads.</summary>
     public void LoadVideo(bool isNew)
     {
-        if (isVideoLoading)
+        if (isVideoLoading || IsDestroyed || !gameObject.activeInHierarchy)
             return;
         int n = videoList.Count;
         if (n == 0)
