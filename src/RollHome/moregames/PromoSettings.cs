@@ -3,7 +3,7 @@ using RollHome.Engine;
 namespace RollHome;
 
 /// <summary>
-/// The cross-promotion server of this build: the setting "SEVER_URL". An absolute http, https or file address is
+/// The cross-promotion server of this build: the setting "SEVER_URL" of the service settings. An absolute http, https or file address is
 /// used as it stands; anything else is a folder inside the packaged content, laid out as the server is, so the
 /// shipped game shows its list offline.
 /// </summary>
@@ -13,7 +13,7 @@ public static class PromoSettings
     public const string BUNDLED = "promo/";
 
     /// <summary>The base address, ending in "/".</summary>
-    public static string SeverUrl => ToBaseUrl(BuildSettings.Text(KEY, BUNDLED).Trim());
+    public static string SeverUrl => ToBaseUrl(ServiceSettings.Text(KEY, BUNDLED).Trim());
 
     /// <summary>An absolute address as it is, a content folder as its file: address; always ending in "/".</summary>
     public static string ToBaseUrl(string value)
