@@ -148,6 +148,7 @@ internal static class Promo
                     icon = $"img/{t.shortName}.png",
                     poster = $"posters/{t.shortName}.png",
                     video = $"video/{t.shortName}.mp4",
+                    videoSeconds = VIDEO_SECONDS,
                     page = Store(t.shortName),
                 }),
             }, JSON) + "\n", Utf8);
