@@ -70,7 +70,6 @@ public sealed class HouseAdNetwork : IAdvertisingSdk
     private readonly HouseAdServer server;
     private readonly Func<bool> personalisationAllowed;
     private int rotation;
-    private bool started;
 
     public MediationConsentRegistry Registry { get; } = new();
     public IMediationConsent Mediation => Registry;
@@ -90,7 +89,6 @@ public sealed class HouseAdNetwork : IAdvertisingSdk
 
     public void Initialize(Action<InitializationStatus?> done)
     {
-        started = true;
         rotation = Personalised && Prefs.Store != null ? Math.Max(0, Prefs.GetInt(ROTATION_KEY, 0)) : 0;
         var adapters = new List<KeyValuePair<string, AdapterState>> { new(HOUSE_ADAPTER, AdapterState.Ready) };
         adapters.AddRange(MEDIATION_ADAPTERS.Select(n => KeyValuePair.Create(n, AdapterState.NotReady)));
@@ -111,11 +109,6 @@ public sealed class HouseAdNetwork : IAdvertisingSdk
 
     private void Load<T>(string unit, bool poster, bool video, Func<LoadedCreative, T> make, Action<T?, AdError?> done) where T : class
     {
-        if (!started)
-        {
-            Task.Run(() => done(null, new AdError(1, "the house network has not been started")));
-            return;
-        }
         Task.Run(async () =>
         {
             try

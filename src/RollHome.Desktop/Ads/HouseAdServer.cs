@@ -38,10 +38,11 @@ public sealed class HouseAdServer
     private static readonly byte[] PNG_SIGNATURE = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     private readonly Uri baseUri;
-    private readonly string cacheFolder;
+    /// <summary>Where fetched videos are kept for the player; asked for at each fetch, since the data folder is set after start-up.</summary>
+    private readonly Func<string> cacheFolder;
     private readonly FetchLimits listLimits, pictureLimits, videoLimits;
 
-    public HouseAdServer(string baseUrl, string cacheFolder, FetchLimits? listLimits = null, FetchLimits? pictureLimits = null, FetchLimits? videoLimits = null)
+    public HouseAdServer(string baseUrl, Func<string> cacheFolder, FetchLimits? listLimits = null, FetchLimits? pictureLimits = null, FetchLimits? videoLimits = null)
     {
         if (!Uri.TryCreate(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/", UriKind.Absolute, out Uri? b) || b.Scheme is not ("http" or "https" or "file"))
             throw new ArgumentException($"the ad server's base URL '{baseUrl}' is not an http, https or file URL");
@@ -135,7 +136,7 @@ public sealed class HouseAdServer
             string name = Path.GetFileName(new Uri(c.videoUrl).AbsolutePath);
             if (name.Length == 0 || !name.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase))
                 return (null, $"{c.videoUrl}: not an mp4 file");
-            FetchResult<string> r = await WebFetch.GetFileAsync(c.videoUrl, Path.Combine(cacheFolder, name), videoLimits, cancel).ConfigureAwait(false);
+            FetchResult<string> r = await WebFetch.GetFileAsync(c.videoUrl, Path.Combine(cacheFolder(), name), videoLimits, cancel).ConfigureAwait(false);
             if (!r.Ok)
                 return (null, r.Error);
             loaded.videoPath = r.Value;

@@ -122,7 +122,7 @@ internal sealed class RewardedScreen : Component
         Rect safe = HouseUi.SafeInsets(root);
         LayoutRect top = HouseUi.Rect(root, "Countdown", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80 - safe.height), new Vector2(640, 90));
         Image pill = top.gameObject.AddComponent<Image>();
-        pill.sprite = Sprite.Parse("art/loading_bar_fill.png?border=24,20,24,20");
+        pill.sprite = Sprite.Parse("art/button_pill.png?border=58,0,58,0");
         pill.imageType = ImageType.Sliced;
         pill.color = new Color(1, 0.95f, 0.83f, 0.92f);
         pill.raycastTarget = false;

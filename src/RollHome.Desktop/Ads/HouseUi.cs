@@ -96,7 +96,7 @@ internal static class HouseUi
     {
         LayoutRect r = Rect(parent, name, anchor, anchor, position, size);
         Image bg = r.gameObject.AddComponent<Image>();
-        bg.sprite = Sprite.Parse("art/loading_bar_fill.png?border=24,20,24,20");
+        bg.sprite = Sprite.Parse("art/button_pill.png?border=58,0,58,0");
         bg.imageType = ImageType.Sliced;
         bg.color = face;
         Button b = r.gameObject.AddComponent<Button>();

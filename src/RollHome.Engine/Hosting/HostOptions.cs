@@ -17,6 +17,10 @@ public sealed class HostOptions
     public bool Debug { get; set; }
     /// <summary>Every hint video open, without touching the saves (testers).</summary>
     public bool UnlockHints { get; set; }
+    /// <summary>Testers: the two-letter region the consent rules follow instead of the locale's; null follows the locale.</summary>
+    public string? ConsentRegion { get; set; }
+    /// <summary>Forget the stored privacy choice at start, so the consent form shows again where it is required.</summary>
+    public bool ResetConsent { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
     /// <summary>Options the engine does not know, left for the window host (size, screenshots).</summary>
@@ -54,6 +58,14 @@ public sealed class HostOptions
             o => o.Debug = true),
         CommandOption<HostOptions>.Switch("--unlock-hints", "testers: every level's hint video is open, without an advert and without touching the saves",
             o => o.UnlockHints = true),
+        new("--consent-region", "CC", "testers: the two-letter country the privacy rules follow instead of the locale's (DE, GB and CH ask for consent, US does not)",
+            (o, v) =>
+            {
+                if (v.Length != 2 || !v.All(char.IsAsciiLetter))
+                    throw new ArgumentException($"--consent-region takes a two-letter country code such as DE or US, not '{v}'");
+                o.ConsentRegion = v.ToUpperInvariant();
+            }),
+        CommandOption<HostOptions>.Switch("--reset-consent", "forget the stored privacy choice, so the consent form is asked again", o => o.ResetConsent = true),
         new("--crash-at-frame", "N", "testers: fail with an unhandled error after frame N, to see the crash report",
             (o, v) => o.CrashAtFrame = CommandLine.WholeNumber("--crash-at-frame", v, 1)),
     ];

@@ -79,7 +79,8 @@ public class DragDrop : Component
         {
             // A release in the same tick waits: the piece is picked up now and dropped at the next release.
             Vector3 pointer = Input.mousePosition;
-            if (GetClickModel(new Vector2(pointer.X, pointer.Y)) == gameObject)
+            // A press on a screen element above the level (a button, a dialog, an advert) is not a grab.
+            if (!PointerRouter.IsPointerOverUI() && GetClickModel(new Vector2(pointer.X, pointer.Y)) == gameObject)
                 OnDown();
             return;
         }
