@@ -86,6 +86,14 @@ public static class Program
         Application.version = Version;
     }
 
+    /// <summary>The desktop's services, with a click on a house advert taken to the promoted game's store page like every other store jump.</summary>
+    private static void InstallServices(HostOptions options)
+    {
+        DesktopServices.Install(options);
+        if (PlatformServices.Get<IAdvertisingSdk>() is Desktop.Ads.HouseAdNetwork house)
+            house.OpenPage = c => AndroidTool.JumpMarket(AdsManager.AD_STORE_PLATFORM, c.id);
+    }
+
     private static int RunWindow(HostOptions options, WindowOptions window)
     {
         if (WindowLauncher.WhyNoDisplay() is string why)
@@ -94,7 +102,7 @@ public static class Program
             return 3;
         }
         RegisterContent();
-        DesktopServices.Install(options);
+        InstallServices(options);
         // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile.
         ContentScenes.ReadInBackground = true;
         return WindowLauncher.Run(options, window, new ContentScenes(), MAIN_SCENE);
@@ -103,7 +111,7 @@ public static class Program
     private static int RunHeadless(HostOptions options)
     {
         RegisterContent();
-        DesktopServices.Install(options);
+        InstallServices(options);
         HeadlessHost host;
         try
         {

@@ -44,6 +44,9 @@ public class AdsManager
 
     private static readonly TimeSpan SAD_LIFETIME = TimeSpan.FromHours(4);
 
+    /// <summary>The store an advert click opens the promoted game in: Google Play, the store the desktop build's links fall back to.</summary>
+    public const int AD_STORE_PLATFORM = 1;
+
     public static AdsManager instance => _instance ??= new AdsManager();
 
     /// <summary>The clock every pacing rule reads (UTC); tests turn it by hand.</summary>
