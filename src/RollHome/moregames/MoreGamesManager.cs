@@ -125,13 +125,49 @@ public class MoreGamesManager : Component
 
     public void OnScrollViewUp() => scrollDir = 0;
 
+    /// <summary>A press of an arrow from the keys or a pad, which cannot hold it: one push, and the row coasts on.</summary>
+    public void OnScrollViewStep(int dir)
+    {
+        if (m_scrollRect == null)
+            return;
+        float p = m_scrollRect.horizontalNormalizedPosition;
+        if ((p < 1 && dir < 0) || (p > 0 && dir > 0))
+            m_scrollRect.velocity = new Vector2(dir * SCROLL_SPEED, 0);
+    }
+
     protected override void Update()
     {
-        if (scrollDir == 0 || m_scrollRect == null)
+        if (m_scrollRect == null)
+            return;
+        KeepFocusInView();
+        if (scrollDir == 0)
             return;
         float p = m_scrollRect.horizontalNormalizedPosition;
         if ((p < 1 && scrollDir < 0) || (p > 0 && scrollDir > 0))
             m_scrollRect.velocity = new Vector2(scrollDir * SCROLL_SPEED, 0);
+    }
+
+    private Button? seenFocus;
+
+    /// <summary>An icon that the keys or a pad move the focus to is scrolled into the window, so the player sees it.</summary>
+    private void KeepFocusInView()
+    {
+        Button? focus = FocusNavigator.shownFocus;
+        if (focus == seenFocus)
+            return;
+        seenFocus = focus;
+        if (focus == null || m_listContent == null || focus.transform.parent != m_listContent.transform)
+            return;
+        Rect icon = focus.GetComponent<LayoutRect>()!.worldRect;
+        Rect view = m_scrollRect!.viewRect.worldRect;
+        float hidden = m_listContent.worldRect.width - view.width;
+        if (hidden <= 0)
+            return;
+        float shift = icon.xMin < view.xMin ? view.xMin - icon.xMin : icon.xMax > view.xMax ? view.xMax - icon.xMax : 0;
+        if (shift == 0)
+            return;
+        m_scrollRect.StopMovement();
+        m_scrollRect.horizontalNormalizedPosition = Math.Clamp(m_scrollRect.horizontalNormalizedPosition - shift / hidden, 0f, 1f);
     }
 
     private void SetListActive(bool value)
