@@ -11,18 +11,21 @@ public static class XvfbRun
     /// <summary>
     /// Runs <paramref name="command"/> under xvfb-run and waits for it; <paramref name="whileRunning"/> is a shell
     /// line run on the same display 1.5 s after the start (xdotool). Returns everything it printed; throws with
-    /// that output if it fails or if <paramref name="mustWrite"/> is not there afterwards.
+    /// that output if it fails or if <paramref name="mustWrite"/> is not there afterwards. <paramref name="environment"/>
+    /// adds variables to the run (a null value takes one away).
     /// </summary>
-    public static string Run(IReadOnlyList<string> command, string mustWrite, string? whileRunning = null)
+    public static string Run(IReadOnlyList<string> command, string mustWrite, string? whileRunning = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
-        (int exitCode, string printed) = RunToEnd(command, whileRunning);
+        (int exitCode, string printed) = RunToEnd(command, whileRunning, environment);
         if (exitCode != 0 || !File.Exists(mustWrite))
             throw new InvalidOperationException($"the window exited with {exitCode} and {(File.Exists(mustWrite) ? "wrote" : "did not write")} {mustWrite}:\n{printed}");
         return printed;
     }
 
     /// <summary>As <see cref="Run"/>, for a run that may fail: its exit code and everything it printed.</summary>
-    public static (int exitCode, string printed) RunToEnd(IReadOnlyList<string> command, string? whileRunning = null)
+    public static (int exitCode, string printed) RunToEnd(IReadOnlyList<string> command, string? whileRunning = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         string line = string.Join(' ', command.Select(Quote));
         string script = whileRunning == null ? $"exec {line}" : $"{line} & pid=$!; sleep 1.5; {whileRunning}; wait $pid";
@@ -33,6 +36,16 @@ public static class XvfbRun
             psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null"; // no sound card here: silent, working sound
         psi.Environment.Remove("SDL_VIDEODRIVER");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            // xvfb-run sets the display of its own server for what it runs.
+            if (key == "DISPLAY")
+                continue;
+            if (value == null)
+                psi.Environment.Remove(key);
+            else
+                psi.Environment[key] = value;
+        }
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
         Task<string> output = p.StandardOutput.ReadToEndAsync();

@@ -15,6 +15,12 @@ public sealed class WindowRun : IDisposable
 
     public string Output { get; private set; } = "";
 
+    /// <summary>The game's data folder (its saves and its log, rollhome.log).</summary>
+    public string DataDir => Path.Combine(dir, "data");
+
+    /// <summary>Variables for the game's run (a private desktop for its links, say).</summary>
+    public IReadOnlyDictionary<string, string?>? Environment { get; set; }
+
     /// <summary>
     /// Runs the game for <paramref name="frames"/> frames and returns the screenshot taken after the last one.
     /// <paramref name="whileRunning"/> is a shell line run on the same display a moment after the start (xdotool).
@@ -22,9 +28,9 @@ public sealed class WindowRun : IDisposable
     public Texture2D Shoot(int frames, string? whileRunning = null, params string[] options)
     {
         string shot = Path.Combine(dir, $"shot-{frames}.png");
-        string[] game = ["dotnet", RepoBuild.Output("src/RollHome", "RollHome.dll"), "--data-dir", Path.Combine(dir, "data"),
+        string[] game = ["dotnet", RepoBuild.Output("src/RollHome", "RollHome.dll"), "--data-dir", DataDir,
             "--frames", frames.ToString(), "--screenshot", shot, .. options];
-        Output = XvfbRun.Run(game, shot, whileRunning);
+        Output = XvfbRun.Run(game, shot, whileRunning, Environment);
         return Texture2D.Decode(File.ReadAllBytes(shot), shot);
     }
 
