@@ -10,7 +10,7 @@ namespace RollHome;
 /// </summary>
 public class Rewarder : Component
 {
-    [SerializeField] internal SceneObject? m_arrow;
+    [SerializeField, Required] internal SceneObject? m_arrow;
     /// <summary>Length of the track in the arrow parent's units; must be more than 0.</summary>
     [SerializeField] internal float m_moveDis;
 

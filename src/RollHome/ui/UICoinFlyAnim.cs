@@ -17,7 +17,7 @@ public class UICoinFlyAnim : Component
     /// <summary>A coin whose step is this small on both axes (within 40 units of the target) vanishes.</summary>
     public const float ARRIVED_STEP = 2f;
 
-    [SerializeField] internal SceneObject? m_listContent;
+    [SerializeField, Required] internal SceneObject? m_listContent;
     [SerializeField] internal List<SceneObject> m_coinList = new();
     private List<Vector2> startPosList = new();
     private Vector2 targetPos;

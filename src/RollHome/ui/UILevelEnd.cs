@@ -19,11 +19,11 @@ public class UILevelEnd : Component
     public const int INTERSTITIAL_WAIT = 25;
 
     [SerializeField] internal Types m_type;
-    [SerializeField] internal UICoinFlyAnim? m_coinFlyUI;
-    [SerializeField] internal Rewarder? m_rewarder;
-    [SerializeField] internal SceneObject? m_coinInfo;
-    [SerializeField] internal SceneObject? m_winTitle;
-    [SerializeField] internal SceneObject? m_failedTitle;
+    [SerializeField, Required] internal UICoinFlyAnim? m_coinFlyUI;
+    [SerializeField, Required] internal Rewarder? m_rewarder;
+    [SerializeField, Required] internal SceneObject? m_coinInfo;
+    [SerializeField, Required] internal SceneObject? m_winTitle;
+    [SerializeField, Required] internal SceneObject? m_failedTitle;
     // Authored for the screen's look; no step reads them.
     [SerializeField] internal SceneObject? m_rewardButton;
     [SerializeField] internal TextLabel? m_ratioNumText;

@@ -10,9 +10,9 @@ public class UILevelFailed : Component
 {
     public const int INTERSTITIAL_WAIT = 25;
 
-    [SerializeField] internal TextLabel? m_bestScoreText;
-    [SerializeField] internal SceneObject? m_SpyonText;
-    [SerializeField] internal SceneObject? m_runText;
+    [SerializeField, Required] internal TextLabel? m_bestScoreText;
+    [SerializeField, Required] internal SceneObject? m_SpyonText;
+    [SerializeField, Required] internal SceneObject? m_runText;
     /// <summary>The number on the score line; nothing in the game writes it, so it reads 0 unless a caller sets it.</summary>
     [RuntimeState] public int star;
 

@@ -9,8 +9,8 @@ namespace RollHome;
 /// </summary>
 public class UIRewardCoin : Component
 {
-    [SerializeField] internal UICoinFlyAnim? m_coinFlyUI;
-    [SerializeField] internal SceneObject? m_coinInfo;
+    [SerializeField, Required] internal UICoinFlyAnim? m_coinFlyUI;
+    [SerializeField, Required] internal SceneObject? m_coinInfo;
     // Authored for the dialog's look; no step reads them.
     [SerializeField] internal TextLabel? m_coinText;
     [SerializeField] internal Component? m_coinInfoUI;
