@@ -362,3 +362,116 @@ public class RewardDialogTests : IDisposable
         Assert.Equal(3, run.Game.gameLevel);
     }
 }
+
+/// <summary>The reward paths end to end: a scripted rewarded advert earns coins that fly before the screen moves on.</summary>
+public class RewardFlightTests : IDisposable
+{
+    private readonly GameRun run = new();
+    private readonly ads.ScriptedAdSdk sdk = new();
+    private readonly ads.ScriptedConsent consent = new() { canRequestAds = true };
+
+    public RewardFlightTests()
+    {
+        PlatformServices.Clear();
+        PlatformServices.Use<IAdvertisingSdk>(sdk);
+        PlatformServices.Use<IConsentSdk>(consent);
+    }
+
+    public void Dispose()
+    {
+        run.Dispose();
+        AdsManager.ResetForTests();
+        PlatformServices.Clear();
+        AudioListener.volume = 1f;
+    }
+
+    /// <summary>Level 1 in, the advertising start-up answered, and one rewarded advert loaded.</summary>
+    private ads.ScriptedAd Started()
+    {
+        run.Start();
+        run.UntilLevel(1);
+        run.ClearLevel();
+        sdk.PendingInit?.Invoke(ads.ScriptedAdSdk.Status(("house", AdapterState.Ready)));
+        consent.PendingUpdate?.Invoke(null);
+        run.Frames(2);
+        ads.ScriptedAd ad = sdk.Answer("rad");
+        run.Frames(1);
+        Assert.True(AdsManager.instance.IsRewardAdReady(), "no rewarded advert is ready");
+        return ad;
+    }
+
+    private static UICoinFlyAnim CoinFlight(SceneObject parent, SceneObject counter, int coins)
+    {
+        var effect = new SceneObject("CoinFly");
+        effect.transform.SetParent(parent.transform, worldPositionStays: false);
+        effect.SetActive(false);
+        var content = new SceneObject("Content");
+        content.transform.SetParent(effect.transform, worldPositionStays: false);
+        UICoinFlyAnim fly = effect.AddComponent<UICoinFlyAnim>();
+        fly.m_listContent = content;
+        for (int i = 0; i < coins; i++)
+        {
+            var c = new SceneObject("Coin" + i);
+            c.transform.SetParent(content.transform, worldPositionStays: false);
+            c.transform.localPosition = new Vector3(-300 + 150 * i, -400, 0);
+            fly.m_coinList.Add(c);
+        }
+        counter.transform.position = new Vector3(400, 800, 0);
+        return fly;
+    }
+
+    private static void Watch(ads.ScriptedAd ad)
+    {
+        ad.Open();
+        ad.EarnReward();
+        ad.Close();
+    }
+
+    [Fact]
+    public void The_coin_dialog_closes_when_the_last_coin_arrives_not_when_the_advert_closes()
+    {
+        ads.ScriptedAd ad = Started();
+        var o = new SceneObject("RewardCoin");
+        o.SetActive(false);
+        var counter = new SceneObject("CoinCounter");
+        UIRewardCoin dialog = o.AddComponent<UIRewardCoin>();
+        dialog.m_coinInfo = counter;
+        dialog.m_coinFlyUI = CoinFlight(o, counter, 4);
+        o.SetActive(true);
+
+        dialog.RequestReward();
+        Watch(ad);
+        run.Frames(1);
+        Assert.True(dialog.m_coinFlyUI.gameObject.activeSelf, "the coins did not start");
+        Assert.True(o.activeSelf);
+        run.Seconds(1.3); // four coins shown and the wait before the flight: still open
+        Assert.True(o.activeSelf);
+        Assert.True(run.Host.RunUntil(() => !o.activeSelf, 120), "the dialog never closed");
+        Assert.False(dialog.m_coinFlyUI.gameObject.activeSelf);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_reward_earned_on_the_level_end_screen_flies_the_coins_then_builds_the_level_again()
+    {
+        ads.ScriptedAd ad = Started();
+        var o = new SceneObject("LevelEnd");
+        o.SetActive(false);
+        var counter = new SceneObject("CoinCounter");
+        UILevelEnd screen = o.AddComponent<UILevelEnd>();
+        screen.m_coinInfo = counter;
+        screen.m_coinFlyUI = CoinFlight(o, counter, 3);
+        o.SetActive(true);
+        screen.Init();
+
+        screen.RequestReward();
+        Watch(ad);
+        run.Frames(1);
+        Assert.True(screen.m_coinFlyUI.gameObject.activeSelf);
+        Assert.True(o.activeSelf, "the level must not restart before the coins have flown");
+        int loadsBefore = run.Lines.Count(l => l.Contains("loading scene 'Level1'"));
+        Assert.True(run.Host.RunUntil(() => !o.activeSelf, 180), "the screen never moved on");
+        Assert.Equal(loadsBefore + 1, run.Lines.Count(l => l.Contains("loading scene 'Level1'")));
+        run.UntilLevel(1);
+    }
+}
