@@ -115,5 +115,6 @@ internal static class Catalogue
             "the lose picture: the child alone under a rain cloud", "frame 1 of the end picture"),
         .. Menus.All(),
         new Still("button_pill", AdArt.PILL_W, AdArt.PILL_H, AdArt.Pill, "a pill-shaped button in white and greys, tinted by the game to any button colour (advert and privacy screens)", $"nine-slice the ends only: `art/button_pill.png?border={AdArt.PILL_BORDER},0,{AdArt.PILL_BORDER},0`; best shown 90-130 px tall", plainFrom: AdArt.PILL_BORDER, plainTo: AdArt.PILL_W - AdArt.PILL_BORDER),
+        .. Rewards.All(),
     ];
 }
