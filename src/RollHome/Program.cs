@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         HostOptions.LevelCount = GameSettings.MAX_LEVEL;
+        HostOptions.ScreenNames = UIRewardScreens.TESTER_NAMES.Keys.ToArray();
         HostOptions options;
         try
         {
@@ -24,6 +25,8 @@ public static class Program
             return 2;
         }
         GameSettings.unlockAllHints = options.UnlockHints;
+        if (options.ShowScreen != null)
+            UIRewardScreens.openAtStart = UIRewardScreens.TESTER_NAMES[options.ShowScreen];
         if (options.ShowHelp)
         {
             Console.Out.Write(Help());

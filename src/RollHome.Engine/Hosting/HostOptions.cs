@@ -21,6 +21,8 @@ public sealed class HostOptions
     public string? ConsentRegion { get; set; }
     /// <summary>Forget the stored privacy choice at start, so the consent form shows again where it is required.</summary>
     public bool ResetConsent { get; set; }
+    /// <summary>A tester's shortcut: the game screen to open as soon as the level is in (one of <see cref="ScreenNames"/>).</summary>
+    public string? ShowScreen { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
     /// <summary>Options the engine does not know, left for the window host (size, screenshots).</summary>
@@ -28,6 +30,9 @@ public sealed class HostOptions
 
     /// <summary>A headless run without <c>--data-dir</c> keeps its saves in a folder of its own, removed when it ends.</summary>
     public bool ThrowAwayData => Headless && DataDir == null;
+
+    /// <summary>The screens <c>--show-screen</c> may name; the game sets them before parsing.</summary>
+    public static IReadOnlyList<string> ScreenNames { get; set; } = [];
 
     /// <summary>How many levels <c>--level</c> may name; the game sets it before parsing.</summary>
     public static int LevelCount { get; set; } = int.MaxValue;
@@ -68,6 +73,12 @@ public sealed class HostOptions
         CommandOption<HostOptions>.Switch("--reset-consent", "forget the stored privacy choice, so the consent form is asked again", o => o.ResetConsent = true),
         new("--crash-at-frame", "N", "testers: fail with an unhandled error after frame N, to see the crash report",
             (o, v) => o.CrashAtFrame = CommandLine.WholeNumber("--crash-at-frame", v, 1)),
+        new("--show-screen", "NAME", "testers: open a screen no button leads to yet, once the level is in (see the README)", (o, v) =>
+        {
+            if (!ScreenNames.Contains(v, StringComparer.Ordinal))
+                throw new ArgumentException($"--show-screen takes one of {string.Join(", ", ScreenNames)}, not '{v}'");
+            o.ShowScreen = v;
+        }),
     ];
 
     public const string USAGE = "usage: RollHome [options]; RollHome --help lists them";
