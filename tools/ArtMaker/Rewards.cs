@@ -11,6 +11,7 @@ internal static class Rewards
 {
     public const int TRACK_W = 742, TRACK_H = 120, SEGMENTS = 7, SEGMENT_W = 100, TRACK_X = (TRACK_W - SEGMENTS * SEGMENT_W) / 2;
     public const int ARROW_W = 84, ARROW_H = 96;
+    public const int BONUS = 200;
     public const int PILL_W = 420, PILL_H = 140, PILL_BORDER_X = 70, PILL_BORDER_Y = 60;
 
     // One tone per multiplier: 1.5 and 3.0 at the far ends of the scale.
@@ -33,6 +34,9 @@ internal static class Rewards
         yield return new Still("multiplier_arrow", ARROW_W, ARROW_H, Arrow,
             "the arrow that slides along the multiplier track, pointing down at it",
             "the tip is at the bottom centre: pivot `?pivot=0.5,0` puts the tip on the object's position");
+        yield return new Still("button_bonus", BONUS, BONUS, Bonus,
+            "the level-completed screen's bonus button: a round button with a coin and the advert's play badge, beside replay and next",
+            "same face and lip as button_next and button_replay (radius 86 px, 4 px above the centre), so the three stand in a row");
         yield return new Still("button_pill_go", PILL_W, PILL_H, c => Pill(c, Reward, play: true),
             "the reward button: a green pill with a small play badge at its left for the advert; the caption goes on as text",
             $"nine-slice `art/button_pill_go.png?border={PILL_BORDER_X + 50},{PILL_BORDER_Y},{PILL_BORDER_X},{PILL_BORDER_Y}`; leave the left 120 px for the badge",
@@ -41,6 +45,31 @@ internal static class Rewards
             "a quiet pill button for \"no thanks\" and other second choices; the caption goes on as text",
             $"nine-slice `art/button_pill_plain.png?border={PILL_BORDER_X},{PILL_BORDER_Y},{PILL_BORDER_X},{PILL_BORDER_Y}`",
             plainFrom: PILL_BORDER_X, plainTo: PILL_W - PILL_BORDER_X);
+    }
+
+    /// <summary>The round buttons' shape at 200 px, in gold, with a coin and a small play badge.</summary>
+    private static void Bonus(SKCanvas c)
+    {
+        Tone tone = new(new(0xFF, 0xE3, 0x8A), new(0xF9, 0xC4, 0x3A), new(0xD8, 0x96, 0x22));
+        using SKPath lip = Ink.Circle(100, 106, 86);
+        using SKPath face = Ink.Circle(100, 96, 86);
+        using (SKPath both = Ink.Union(lip, face))
+            Ink.DropShadow(c, both, 5, 4, 0x40);
+        Ink.Flat(c, lip, tone.shade, 7);
+        Ink.Blob(c, face, tone, 7, shadeDepth: 10, highlight: 0.6f);
+
+        using SKPath rim = Ink.Circle(92, 92, 44);
+        Ink.Blob(c, rim, Palette.Paper, 6, shadeDepth: 6, highlight: 0.5f);
+        using (SKPath inner = Ink.Circle(92, 92, 29))
+        using (var pen = Ink.Pen(tone.shade, 5))
+            c.DrawPath(inner, pen);
+        using (SKPath star = Ink.StarShape(92, 93, 17))
+            Ink.Flat(c, star, tone.mid, 0);
+
+        using SKPath badge = Ink.Circle(140, 136, 26);
+        Ink.Blob(c, badge, Palette.GoButton, 5, shadeDepth: 4, highlight: 0.4f);
+        using SKPath play = Ink.SoftPolygon([new(132, 123), new(153, 136), new(132, 149)], 3);
+        Ink.Flat(c, play, Palette.Paper.light, 0);
     }
 
     private static void Track(SKCanvas c)

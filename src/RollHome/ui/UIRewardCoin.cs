@@ -13,7 +13,7 @@ public class UIRewardCoin : Component
     [SerializeField, Required] internal SceneObject? m_coinInfo;
     // Authored for the dialog's look; no step reads them.
     [SerializeField] internal TextLabel? m_coinText;
-    [SerializeField] internal Component? m_coinInfoUI;
+    [SerializeField] internal UIInfos? m_coinInfoUI;
     [SerializeField] internal SceneObject? m_rewardButton;
 
     private Game? game;
