@@ -15,6 +15,7 @@ namespace RollHome;
 /// used only when it is a plain file name that stays inside its cache folder; a path holding "http" is fetched
 /// only when it is a whole http or https address; with the bundled <c>file:</c> server no path may leave its
 /// folder; a fetched icon is refused when its header claims more than <see cref="MAX_ICON_SIDE"/> pixels a side;
+/// at most <see cref="MAX_GAMES"/> entries are used;
 /// every fetch has a size cap and timeouts. An entry that fails a check is left out with one log line, and
 /// nothing from a catalogue ever reaches a shell or a command line.</para>
 /// </summary>
@@ -64,7 +65,12 @@ public class MoreGamesSever : Component
     public const int IMG_WIDTH = 300;
     public const int IMG_HEIGHT = 300;
     /// <summary>Icons are shown a few hundred pixels wide; a server that sends more is refused before decoding.</summary>
-    public const int MAX_ICON_SIDE = 1024;
+    public const int MAX_ICON_SIDE = 512;
+    /// <summary>
+    /// The studio has a handful of games; a catalogue of thousands would make the row decode and build them all
+    /// in one frame when it shows, so entries past this many are left out.
+    /// </summary>
+    public const int MAX_GAMES = 64;
 
     public const string IMGS_FOLDER = "MoreGamesImgs";
     public const string VIDEOS_FOLDER = "MoreGamesVideos";
@@ -255,6 +261,11 @@ public class MoreGamesSever : Component
     {
         if (catalogue?.moreGamesList == null)
             return;
+        if (catalogue.moreGamesList.Length > MAX_GAMES)
+        {
+            Log.Warn($"more games: the catalogue lists {catalogue.moreGamesList.Length} games; only the first {MAX_GAMES} are used");
+            catalogue.moreGamesList = catalogue.moreGamesList[..MAX_GAMES];
+        }
         catalogue.moreGamesList = catalogue.moreGamesList.Where(Vet).ToArray();
         data = catalogue;
         string suffix = AppSuffix();

@@ -144,11 +144,23 @@ public class HostileServerTests : IDisposable
         AssertOnlyCacheFiles();
     }
 
+    [Fact]
+    public void A_catalogue_of_hundreds_of_games_is_cut_to_the_first_few_dozen()
+    {
+        folder.Write("jsons/android.json", "{\"updated\":2,\"moreGamesList\":["
+            + string.Join(",", Enumerable.Range(0, 500).Select(i => $"{{\"id\":\"g.n{i}\",\"imgURL\":\"img/n{i}.png\"}}")) + "]}");
+        MoreGamesSever s = Start(server.Url);
+        Assert.True(device.RunUntil(() => s.data != null, 5));
+        AssertFramePace();
+        Assert.Equal(MoreGamesSever.MAX_GAMES, s.data!.moreGamesList!.Length);
+        Assert.Single(device.LinesWith("only the first"));
+    }
+
     private static string TransName(string path) => MoreGamesSever.TransURLName(path);
 
     [Theory]
     [InlineData("not a picture", "not a picture we can read")]
-    [InlineData("giant header", "over the limit of 1024 x 1024")]
+    [InlineData("giant header", "over the limit of 512 x 512")]
     [InlineData("past the cap", "over the limit of 65536")]
     public void An_icon_that_is_no_usable_picture_gets_no_button_and_the_others_come(string kind, string reason)
     {

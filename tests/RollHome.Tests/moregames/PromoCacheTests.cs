@@ -81,6 +81,51 @@ public class PromoCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_catalogue_stamped_minus_one_on_a_new_device_counts_as_cached_and_an_empty_list_wipes_but_never_completes()
+    {
+        folder.WriteCatalogue(updated: -1);
+        int fired = 0;
+        device.Start(server.Url, x => x.loadAllImgsCompletedEvent += () => fired++);
+        Assert.True(device.RunUntil(() => fired == 1, 5));
+        Assert.Equal(0, IconRequests());
+        Assert.True(device.Complete);
+
+        File.WriteAllText(Path.Combine(device.Imgs, "kept.png"), "x");
+        folder.Write("jsons/android.json", "{\"updated\":5,\"moreGamesList\":[]}");
+        device.Now = device.Now.AddDays(1);
+        string stamp = device.Store.GetString("loadedJsonTime");
+        device.Start(server.Url);
+        Assert.True(device.RunUntil(() => server.Count(CATALOGUE) == 2 && device.Files(device.Imgs).Length == 0, 5));
+        device.RunFor(0.2);
+        Assert.Equal(stamp, device.Store.GetString("loadedJsonTime")); // so every later start fetches again
+        Assert.Equal(-1, device.Store.GetInt("updated", -1));
+    }
+
+    [Theory]
+    [InlineData(MoreGamesSever.Platforms.iOS, "jsons/android.json", MoreGamesSever.Platforms.googlePlay)]
+    [InlineData(MoreGamesSever.Platforms.amazon, "jsons/amazon.json", MoreGamesSever.Platforms.amazon)]
+    [InlineData(MoreGamesSever.Platforms.onstore, "jsons/onestore.json", MoreGamesSever.Platforms.onstore)]
+    public void The_build_store_picks_the_catalogue(MoreGamesSever.Platforms authored, string catalogue, MoreGamesSever.Platforms used)
+    {
+        var runtime = new Runtime();
+        try
+        {
+            var o = new SceneObject("MoreGames");
+            o.SetActive(false);
+            MoreGamesSever s = o.AddComponent<MoreGamesSever>();
+            typeof(MoreGamesSever).GetField("m_platform", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(s, authored);
+            o.SetActive(true);
+            Assert.Equal(catalogue, s.JsonUrl);
+            Assert.Equal(used, s.platform);
+            Assert.Same(s, MoreGamesSever.instance);
+        }
+        finally
+        {
+            runtime.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_changed_stamp_wipes_both_caches_resets_the_video_flags_and_downloads_every_icon_again()
     {
         StartAndSettle();
