@@ -5,9 +5,11 @@ using RollHome.Engine;
 // Usage: SoundProbeChild <content folder> [--real-time]
 // Plays the clips the sound test wrote into the content folder through the real sound output (silently when
 // there is no device), one part of the run every 0.4 s, stepping frames of 1/60 s (at wall-clock pace with
-// --real-time, so a capture of the mixed output lines up). Prints, one per line:
+// --real-time, never faster, so a capture of the mixed output holds each part whole). Prints, one per line:
 //   output real|silent
-//   at <part> <seconds since the output was made>
+//   clock mixer|wall
+//   at <part> <seconds>   (on the mixer's clock, the capture's own timeline, where the device has one;
+//                          parts that start a sound are stamped once it has started)
 //   check <what> True|False     (what the game-side sources report)
 //   log <level> <message>       (every log line; nothing goes to stderr but the native libraries' own)
 if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "--real-time"))
@@ -23,14 +25,17 @@ Resources.ContentRoot = args[0];
 
 AudioOutput? output = MonoGameAudioOutput.TryCreate();
 AudioOutput.Current = output ?? new SilentAudioOutput();
-// The capture begins when the device opens, late in TryCreate; opening it can take a while on a cold start.
 var clock = Stopwatch.StartNew();
 Console.WriteLine(output != null ? "output real" : "output silent");
+// Wall-clock stamps drift from the capture on a busy machine: the device may open well before the stopwatch
+// starts, the mixer thread falls behind and catches up in bursts, and the first play of an Ogg clip decodes it
+// first. The mixer's clock has none of that.
+SoundProbeChild.MixerClock? mixer = output != null ? SoundProbeChild.MixerClock.OfCurrentDevice() : null;
+Console.WriteLine(mixer != null ? "clock mixer" : "clock wall");
 
 using var runtime = new Runtime();
 const double DT = Time.FIXED_STEP;
 const int PART = 24; // frames: 0.4 s
-long frame = 0;
 
 AudioSource Source(string name, string clip, bool loop)
 {
@@ -41,22 +46,28 @@ AudioSource Source(string name, string clip, bool loop)
     return s;
 }
 
+TimeSpan due = TimeSpan.Zero;
+
+// After a stall the frames do not race to catch up: game time running ahead of the sound would stop a
+// one-shot source, by its own count of time, before the mixer had played it.
 void Run(int frames)
 {
     for (int i = 0; i < frames; i++)
     {
         runtime.Frame(DT);
-        frame++;
-        if (realTime)
-        {
-            TimeSpan due = TimeSpan.FromSeconds(frame * DT);
-            if (due > clock.Elapsed)
-                Thread.Sleep(due - clock.Elapsed);
-        }
+        if (!realTime)
+            continue;
+        due += TimeSpan.FromSeconds(DT);
+        TimeSpan now = clock.Elapsed;
+        if (due > now)
+            Thread.Sleep(due - now);
+        else
+            due = now;
     }
 }
 
-void Part(string name) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {name} {clock.Elapsed.TotalSeconds:0.000}"));
+void Part(string name) =>
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {name} {mixer?.Seconds ?? clock.Elapsed.TotalSeconds:0.000}"));
 
 void Check(string what, bool ok) => Console.WriteLine($"check {what} {ok}");
 
@@ -76,8 +87,8 @@ Check("broken-clip-keeps-time", broken.isPlaying && broken.time > 0.1f);
 deep.Play(); // a second try: still one error for the clip
 Run(PART - 10);
 
-Part("loop");
 a.Play();
+Part("loop");
 Run(PART);
 
 Part("muted");
@@ -105,15 +116,15 @@ a.volume = 0.5f;
 Run(PART);
 
 // A destroyed source and one whose object goes inactive must both fall silent.
-Part("oneshot");
 EngineObject.Destroy(a.gameObject);
 b.gameObject.SetActive(false);
 c.Play();
+Part("oneshot");
 Run(PART);
 Check("one-shot-ends-after-its-length", !c.isPlaying);
 
-Part("ogg");
 d.Play();
+Part("ogg");
 Run(PART);
 Check("ogg-ends-after-its-length", !d.isPlaying);
 

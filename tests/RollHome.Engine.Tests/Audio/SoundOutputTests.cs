@@ -11,9 +11,9 @@ namespace RollHome.Engine.Tests.Audio;
 /// <summary>
 /// The real sound output, heard for real: a child program plays generated clips through OpenAL Soft, whose
 /// settings must be in its environment before the library loads. With the wave backend the mixed output
-/// lands in a WAV file that sox measures; the parts of the child's run are 0.4 s apart, and each window
-/// measured keeps 0.1 s clear of the part's edges, as the capture and the printed times drift a few
-/// hundredths of a second apart.
+/// lands in a WAV file that sox measures. The child's run has parts of 0.4 s (longer when the machine is busy),
+/// each stamped on the mixer's own clock, which is the capture's timeline, so the windows measured line up with
+/// the capture however loaded the machine; each keeps clear of the part's edges by a few mixing periods.
 /// </summary>
 public sealed class SoundOutputTests : IDisposable
 {
@@ -41,6 +41,7 @@ public sealed class SoundOutputTests : IDisposable
         string capture = Path.Combine(dir, "mix.wav");
         ChildRun run = RunChild(realTime: true, ("ALSOFT_CONF", Config($"[general]\ndrivers=wave\n[wave]\nfile={capture}\n")));
         Assert.Contains("output real", run.lines);
+        Assert.Contains("clock mixer", run.lines);
         double Window(string part, double from, double to) => Rms(capture, run.At(part) + from, to - from);
         double Part(string part) => Window(part, 0.1, 0.3);
 
