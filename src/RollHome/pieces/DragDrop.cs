@@ -10,6 +10,7 @@ namespace RollHome;
 /// the answer in <see cref="isOnCar"/>. The piece needs a <see cref="Rigidbody"/> and a 3D collider on its own
 /// object, on layer 3: only that layer is picked. Its steps are virtual so a derived piece can change them;
 /// <see cref="dragAction"/> and <see cref="dropAction"/> let other code follow each drag step and each drop.
+/// While held the piece has no friction, so it slides along what it touches; the drop gives it back.
 /// </summary>
 [RequireComponent(typeof(Rigidbody))]
 public class DragDrop : Component
@@ -29,6 +30,8 @@ public class DragDrop : Component
     protected bool isDraing;
     private List<RaycastHit> list = new();
     private Rigidbody? body;
+    /// <summary>The piece's own colliders and their authored friction, kept while it is held without any.</summary>
+    private (Collider collider, float friction)[] heldFriction = [];
 
     /// <summary>Whether the piece has come to rest on an object whose name contains "overlap".</summary>
     public bool isOnCar { get; private set; }
@@ -62,6 +65,10 @@ public class DragDrop : Component
         isDraing = false;
         if (body != null)
             body.useGravity = true;
+        foreach ((Collider collider, float friction) in heldFriction)
+            if (collider != null)
+                collider.friction = friction;
+        heldFriction = [];
         dropAction?.Invoke(this);
     }
 
@@ -70,6 +77,14 @@ public class DragDrop : Component
         isDraing = true;
         if (body != null)
             body.useGravity = false;
+        // A held piece slides off whatever it rests on, in whichever direction it is pulled; without this a crate
+        // pulled down and sideways off a shelf grips the shelf and lags far behind the pointer.
+        if (heldFriction.Length == 0)
+        {
+            heldFriction = gameObject.GetComponents<Collider>().Select(c => (c, c.friction)).ToArray();
+            foreach ((Collider collider, _) in heldFriction)
+                collider.friction = 0;
+        }
     }
 
     /// <summary>One branch per tick: a press, else a release, else a drag step, else the rest test.</summary>

@@ -12,12 +12,12 @@ public class DragDropTests : IDisposable
     public void Dispose() => run.Dispose();
 
     /// <summary>Level 1 with a static strip whose top is at y = -2.5, named as asked.</summary>
-    private void LevelWithGround(string groundName = "Ground")
+    private SceneObject LevelWithGround(string groundName = "Ground")
     {
         run.Start();
         run.UntilLevel(1);
         run.ClearLevel();
-        Surface(groundName, new Vector2(0, -3), width: 20);
+        return Surface(groundName, new Vector2(0, -3), width: 20);
     }
 
     private static SceneObject Surface(string name, Vector2 centre, float width)
@@ -106,6 +106,35 @@ public class DragDropTests : IDisposable
         Pointer(PointerEventKind.Up, start + new Vector3(5, 5, 0));
         run.Frames(2);
         Assert.Equal((120, 1), (drags, drops));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_held_piece_slides_along_what_it_rests_on_and_grips_again_once_dropped()
+    {
+        LevelWithGround().GetComponent<BoxCollider2D>()!.friction = 1;
+        DragDrop block = RestingBlock();
+        Collider box = block.GetComponent<Collider>()!;
+        float authored = box.friction;
+        Vector3 start = block.transform.position;
+
+        // Pulled down and sideways into the ground: it follows the pointer along it as freely as through the air.
+        Pointer(PointerEventKind.Down, start);
+        run.Frames(1);
+        Pointer(PointerEventKind.Move, start + new Vector3(3, -1, 0));
+        run.Seconds(1);
+        float slid = block.transform.position.X - start.X;
+        Assert.InRange(slid, 3 * 0.6f, 3f); // 1 - e^-1 of the way, had nothing held it back
+        Assert.InRange(block.transform.position.Y, start.Y - 0.05f, start.Y + 0.05f);
+
+        // Dropped, it has its grip back: a shove along the ground dies away within a few frames.
+        Pointer(PointerEventKind.Up, start + new Vector3(3, -1, 0));
+        run.Frames(1);
+        Assert.Equal(authored, box.friction);
+        Body(block).velocity = new Vector3(4, 0, 0);
+        Vector3 shoved = block.transform.position;
+        run.Seconds(1);
+        Assert.True(block.transform.position.X - shoved.X < 1.5f, $"slid {block.transform.position.X - shoved.X} after the drop");
         Assert.Empty(run.Errors);
     }
 
