@@ -20,6 +20,9 @@ public class UILevelCompleted : Component
 
     protected override void Awake() => game = App.instance!.game;
 
+    /// <summary>Every star the level earned has played to its resting pose (at once when it earned none).</summary>
+    public bool StarsShown => game != null && starStep >= game.levelStar;
+
     protected override void Start()
     {
         foreach (Animator star in m_stars)
