@@ -61,6 +61,8 @@ public class UICoinFlyAnim : Component
 
     public void Play(Action? playOverCallback)
     {
+        if (!gameObject.activeSelf)
+            Log.Debug($"coin flight: {m_coinList.Count} coins, from frame {Time.frameCount}");
         gameObject.SetActive(true);
         callback = playOverCallback;
     }
@@ -106,6 +108,7 @@ public class UICoinFlyAnim : Component
         }
         if (allArrived)
         {
+            Log.Debug($"coin flight: every coin in at frame {Time.frameCount}");
             gameObject.SetActive(false);
             callback?.Invoke();
         }

@@ -26,7 +26,12 @@ public class UIRewardCoin : Component
 
     public void RequestReward() => AdsManager.instance.ShowRewardAd(OnRewardCallback, null, null);
 
-    public void Close() => gameObject.SetActive(false);
+    public void Close()
+    {
+        if (gameObject.activeSelf)
+            Log.Debug($"coin dialog: closed at frame {Time.frameCount}");
+        gameObject.SetActive(false);
+    }
 
     private void OnRewardCallback()
     {
