@@ -150,7 +150,7 @@ internal sealed class RewardedScreen : Component
         LayoutRect panel = HouseUi.Centred(layer.gameObject, "Panel", Vector2.Zero, new Vector2(860, 620));
         HouseUi.Panel(panel);
         HouseUi.Label(HouseUi.Rect(panel.gameObject, "Question", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(720, 240)),
-            HouseUi.Say("Close the video?\nYou will not get the hint.", "要关闭视频吗？\n关闭后就得不到提示了。"), 48, HouseUi.Ink);
+            HouseUi.Say("Close the video?\nYou will not get the reward.", "要关闭视频吗？\n关闭后就得不到奖励了。"), 48, HouseUi.Ink);
         HouseUi.TextButton(panel.gameObject, "KeepWatching", new Vector2(0.5f, 0), new Vector2(-185, 150), new Vector2(340, 110),
             HouseUi.Say("Keep watching", "继续观看"), HouseUi.Hex(0x84C85C), screen.KeepWatching);
         HouseUi.TextButton(panel.gameObject, "GiveUp", new Vector2(0.5f, 0), new Vector2(185, 150), new Vector2(340, 110),
@@ -166,7 +166,7 @@ internal sealed class RewardedScreen : Component
             return;
         if (ended)
         {
-            countdown.text = HouseUi.Say("Reward earned! Close to get your hint", "已获得奖励！关闭后查看提示");
+            countdown.text = HouseUi.Say("Reward earned! Close to collect it", "已获得奖励！关闭后领取");
             return;
         }
         if (failed)
