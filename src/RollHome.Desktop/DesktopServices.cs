@@ -19,6 +19,8 @@ public static class DesktopServices
         string stateFolder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Application.DefaultStateFolder();
         PlatformServices.Use<IAnalyticsService>(new AnalyticsSink(stateFolder, ServiceSettings.Text("analyticsCollectorUrl")));
         InstallAds(options, opener);
+        PlatformServices.Use<IAppUpdateService>(new VersionFileUpdateService(ServiceSettings.Text("updateVersionFileUrl"), Application.version));
+        PlatformServices.Use<IReviewService>(new StoreReviewService(ServiceSettings.Text("storePlatform", "1"), Application.identifier));
         Log.Debug("desktop services installed");
     }
 

@@ -116,5 +116,15 @@ internal static class Catalogue
         .. Menus.All(),
         new Still("button_pill", AdArt.PILL_W, AdArt.PILL_H, AdArt.Pill, "a pill-shaped button in white and greys, tinted by the game to any button colour (advert and privacy screens)", $"nine-slice the ends only: `art/button_pill.png?border={AdArt.PILL_BORDER},0,{AdArt.PILL_BORDER},0`; best shown 90-130 px tall", plainFrom: AdArt.PILL_BORDER, plainTo: AdArt.PILL_W - AdArt.PILL_BORDER),
         .. Rewards.All(),
+
+        new Still("button_wide_go", Dialogs.WIDE_W, Dialogs.WIDE_H, c => Dialogs.WideButton(c, Palette.GoButton),
+            "a wide green dialog button for the main choice (Update, Rate), with a label written over it",
+            $"nine-slice `art/button_wide_go.png?border={Dialogs.WIDE_BORDER},0,{Dialogs.WIDE_BORDER},0`; the face is the top 128 px, the lip and shadow below it: centre the label 12 px above the middle",
+            plainFrom: Dialogs.WIDE_BORDER, plainTo: Dialogs.WIDE_W - Dialogs.WIDE_BORDER),
+        new Still("button_wide_quiet", Dialogs.WIDE_W, Dialogs.WIDE_H, c => Dialogs.WideButton(c, Palette.Paper),
+            "a wide cream dialog button for the other choice (Later, Not now)", "as button_wide_go",
+            plainFrom: Dialogs.WIDE_BORDER, plainTo: Dialogs.WIDE_W - Dialogs.WIDE_BORDER),
+        new Still("update_picture", Dialogs.UPDATE_W, Dialogs.UPDATE_H, Dialogs.UpdatePicture,
+            "the update notice: a green badge with an arrow into a tray, the child looking up at it", "pivot at the centre; no hard edge"),
     ];
 }

@@ -72,6 +72,16 @@ public static class AndroidTool
     public static void JumpMarket(string? marketPackage, string marketUri, string appPackage) =>
         Start(() => Go(marketPackage, marketUri, appPackage));
 
+    /// <summary>Opens a web page (an update's download page) in the default browser; a failure is logged.</summary>
+    public static void OpenWebPage(string url) => Start(() =>
+    {
+        Log.Debug(Printable("web page: " + url));
+        IUriOpener? opener = PlatformServices.Get<IUriOpener>();
+        UriOpenResult result = opener == null ? UriOpenResult.Failed("no link opener on this machine") : opener.Open(url, null);
+        if (!result.Opened)
+            Log.Error(Printable($"could not open the web page {url}: {result.Why}"));
+    });
+
     private static void Googleplay(string appPackage) => Go(GOOGLE_MARKET, "market://details?id=", appPackage);
 
     private static void GoogleplayWeb(string appPackage) =>

@@ -130,8 +130,8 @@ public class LevelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, "review: no review service is connected; nothing to show")]
-    [InlineData(9, "review: no review service is connected; nothing to show")]
+    [InlineData(3, "review: no review service on this machine")]
+    [InlineData(9, "review: no review service on this machine")]
     [InlineData(4, "interstitial: load requested")]
     public void The_completed_screen_asks_for_the_review_after_levels_four_and_ten_and_an_interstitial_otherwise(int level, string expected)
     {
