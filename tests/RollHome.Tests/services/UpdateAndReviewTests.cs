@@ -146,4 +146,37 @@ public class UpdateAndReviewTests : IDisposable
         Assert.Contains(run.Lines, l => l.StartsWith("review: no review flow: storePlatform '9'"));
         Assert.Empty(run.Errors);
     }
+
+    private void Key(KeyCode k)
+    {
+        Input.Enqueue(new KeyEvent(k, true));
+        Input.Enqueue(new KeyEvent(k, false));
+        run.Frames(1);
+    }
+
+    [Fact]
+    public void Keys_reach_both_notices_and_Esc_is_the_second_choice()
+    {
+        var opener = new ScriptedOpener(AndroidTool.GOOGLE_MARKET);
+        PlatformServices.Use<IUriOpener>(opener);
+        PlatformServices.Use<IAppUpdateService>(new ScriptedUpdates(Answer(UpdateAvailability.UpdateAvailable)));
+        PlatformServices.Use<IReviewService>(new StoreReviewService("1", Application.identifier));
+        run.Start();
+        run.UntilLevel(1);
+        Key(KeyCode.Escape);
+        Assert.Null(Notice());
+
+        run.Game.ShowReview();
+        run.Frames(2);
+        Key(KeyCode.Down); // shows the focus on the first button
+        Assert.Equal("Rate", FocusNavigator.shownFocus?.name);
+        Key(KeyCode.Down);
+        Assert.Equal("NotNow", FocusNavigator.shownFocus?.name);
+        Key(KeyCode.Up);
+        Key(KeyCode.Enter);
+        run.Frames(1);
+        WaitForJumps();
+        Assert.Null(Request());
+        Assert.Equal([(AndroidTool.GOOGLE_MARKET, "market://details?id=" + Application.identifier)], opener.Asked);
+    }
 }
