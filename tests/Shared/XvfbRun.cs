@@ -28,7 +28,12 @@ public static class XvfbRun
         IReadOnlyDictionary<string, string?>? environment = null)
     {
         string line = string.Join(' ', command.Select(Quote));
-        string script = whileRunning == null ? $"exec {line}" : $"{line} & pid=$!; sleep 1.5; {whileRunning}; wait $pid";
+        // The program's own exit code goes to a file: xvfb-run's status also counts its clean-up, which on a busy
+        // shared machine now and then fails after the program has long finished.
+        string codeFile = Path.Combine(Path.GetTempPath(), "rollhome-xvfb-" + Guid.NewGuid().ToString("N") + ".code");
+        string script = whileRunning == null
+            ? $"{line}; echo $? > {Quote(codeFile)}"
+            : $"{line} & pid=$!; sleep 1.5; {whileRunning}; wait $pid; echo $? > {Quote(codeFile)}";
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // The machine may be shared: look for a free display from an unusual number rather than from 99.
         string firstDisplay = Random.Shared.Next(400, 4000).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -49,12 +54,22 @@ public static class XvfbRun
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
         Task<string> output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(150_000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window did not finish its frames within a minute");
+            throw new TimeoutException("the window did not finish its frames within two and a half minutes");
         }
-        return (p.ExitCode, output.Result + err.Result);
+        string printed = output.Result + err.Result;
+        try
+        {
+            if (File.Exists(codeFile) && int.TryParse(File.ReadAllText(codeFile).Trim(), out int programCode))
+                return (programCode, printed);
+            return (p.ExitCode, printed); // xvfb-run could not start the program at all
+        }
+        finally
+        {
+            File.Delete(codeFile);
+        }
     }
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
