@@ -184,28 +184,6 @@ public abstract class Collider : Component
         ownStatic = null;
     }
 
-    internal static PhysicsBody? FindBody2D(Transform from)
-    {
-        for (Transform? t = from; t != null; t = t.parentTransform)
-        {
-            Rigidbody2D? rb = t.gameObject.GetComponent<Rigidbody2D>();
-            if (rb != null && rb.isActive && rb.core is { removed: false })
-                return rb.core;
-        }
-        return null;
-    }
-
-    internal static PhysicsBody? FindBody3D(Transform from)
-    {
-        for (Transform? t = from; t != null; t = t.parentTransform)
-        {
-            Rigidbody? rb = t.gameObject.GetComponent<Rigidbody>();
-            if (rb != null && rb.isActive && rb.core is { removed: false })
-                return rb.core;
-        }
-        return null;
-    }
-
     private protected static void CheckFinite(Vector2 v, string what)
     {
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))

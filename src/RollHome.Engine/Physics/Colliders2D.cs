@@ -36,7 +36,7 @@ public abstract class Collider2D : Collider
     /// <summary>The 2D body on this object or the nearest parent that has one, or null.</summary>
     public Rigidbody2D? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody2D>();
 
-    internal override PhysicsBody? FindBody() => FindBody2D(transform);
+    internal override PhysicsBody? FindBody() => RigidbodyBase.FindFrom<Rigidbody2D>(transform);
 }
 
 /// <summary>A rectangle of <see cref="size"/> around <see cref="Collider2D.offset"/>.</summary>

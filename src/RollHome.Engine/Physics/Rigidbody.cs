@@ -11,16 +11,10 @@ namespace RollHome.Engine;
 /// on this object or on children without a body of their own. It follows its transform as a
 /// <see cref="Rigidbody2D"/> does.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : RigidbodyBase
 {
-    [SerializeField] private float _mass = 1f;
     [SerializeField] private bool _useGravity = true;
     [SerializeField] private bool _isKinematic;
-    [SerializeField] private bool _freezeRotation;
-    [SerializeField] private float _drag;
-    [SerializeField] private float _angularDrag = 0.05f;
-
-    internal PhysicsBody? core;
     private Vector3 earlyVelocity;
 
     /// <summary>Units per second; z is always 0.</summary>
@@ -79,59 +73,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public float mass
-    {
-        get => _mass;
-        set
-        {
-            PhysicsChecks.Positive(value, nameof(mass));
-            _mass = value;
-            if (core != null)
-            {
-                core.mass = value;
-                core.ApplyMass();
-            }
-        }
-    }
-
-    public bool freezeRotation
-    {
-        get => _freezeRotation;
-        set
-        {
-            _freezeRotation = value;
-            if (core != null)
-            {
-                core.body.FixedRotation = value;
-                core.ApplyMass();
-            }
-        }
-    }
-
-    public float drag
-    {
-        get => _drag;
-        set
-        {
-            PhysicsChecks.NotNegative(value, nameof(drag));
-            _drag = value;
-            if (core != null)
-                core.body.LinearDamping = value;
-        }
-    }
-
-    public float angularDrag
-    {
-        get => _angularDrag;
-        set
-        {
-            PhysicsChecks.NotNegative(value, nameof(angularDrag));
-            _angularDrag = value;
-            if (core != null)
-                core.body.AngularDamping = value;
-        }
-    }
-
     /// <summary>The body's position with the transform's z; setting it moves body and transform at once (z is kept).</summary>
     public Vector3 position
     {
@@ -169,41 +110,12 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public bool IsSleeping() => core != null && !core.body.Awake;
+    private protected override ABodyType StartType => _isKinematic ? ABodyType.Kinematic : ABodyType.Dynamic;
 
-    public void WakeUp()
+    private protected override void Arrive(PhysicsBody body)
     {
-        if (core != null && core.Type != ABodyType.Static)
-            core.body.Awake = true;
-    }
-
-    protected override void OnEnable()
-    {
-        if (core == null)
-        {
-            core = new PhysicsBody(PhysicsWorld.Current, this, transform, _isKinematic ? ABodyType.Kinematic : ABodyType.Dynamic);
-            core.mass = _mass > 0 && float.IsFinite(_mass) ? _mass : 1f;
-            core.SetGravityScale(_useGravity ? 1f : 0f);
-            core.body.LinearDamping = _drag;
-            core.body.AngularDamping = _angularDrag;
-            core.body.FixedRotation = _freezeRotation;
-            core.ApplyMass();
-            core.velocity = new Vector2(earlyVelocity.X, earlyVelocity.Y);
-            core.world.AddOwned(core);
-        }
-        else
-        {
-            core.Enable();
-        }
-        core.world.QueueColliders(gameObject);
-    }
-
-    protected override void OnDisable() => core?.Disable();
-
-    protected override void OnDestroy()
-    {
-        core?.Remove();
-        core = null;
+        body.SetGravityScale(_useGravity ? 1f : 0f);
+        body.velocity = new Vector2(earlyVelocity.X, earlyVelocity.Y);
     }
 }
 
@@ -240,7 +152,7 @@ public sealed class BoxCollider : Collider
     /// <summary>The body with the 3D names on this object or the nearest parent that has one, or null.</summary>
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
 
-    internal override PhysicsBody? FindBody() => FindBody3D(transform);
+    internal override PhysicsBody? FindBody() => RigidbodyBase.FindFrom<Rigidbody>(transform);
 
     internal override void BuildShapes(ShapeFrame frame, List<Shape> into) =>
         Shapes.AddBox(into, frame, new Vector2(_center.X, _center.Y), new Vector2(_size.X, _size.Y));
@@ -277,7 +189,7 @@ public sealed class SphereCollider : Collider
     /// <summary>The body with the 3D names on this object or the nearest parent that has one, or null.</summary>
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
 
-    internal override PhysicsBody? FindBody() => FindBody3D(transform);
+    internal override PhysicsBody? FindBody() => RigidbodyBase.FindFrom<Rigidbody>(transform);
 
     internal override void BuildShapes(ShapeFrame frame, List<Shape> into) =>
         Shapes.AddCircle(into, frame, new Vector2(_center.X, _center.Y), _radius);

@@ -12,17 +12,11 @@ namespace RollHome.Engine;
 /// <para>Every property may be changed at any time, in contact handlers too: a change made while the world is
 /// stepping is applied right after the step, and reads return the new value at once.</para>
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : RigidbodyBase
 {
     [SerializeField] private RigidbodyType2D _bodyType = RigidbodyType2D.Dynamic;
-    [SerializeField] private float _mass = 1f;
     [SerializeField] private float _gravityScale = 1f;
-    [SerializeField] private float _drag;
-    [SerializeField] private float _angularDrag = 0.05f;
-    [SerializeField] private bool _freezeRotation;
     [SerializeField] private CollisionDetectionMode2D _collisionDetectionMode;
-
-    internal PhysicsBody? core;
     // Set before the body exists (on an object not yet active); handed to the body when it is made.
     private Vector2 earlyVelocity;
     private float earlyAngularVelocity;
@@ -71,22 +65,6 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>The body's mass, more than 0. The colliders' densities are chosen so the body weighs exactly this.</summary>
-    public float mass
-    {
-        get => _mass;
-        set
-        {
-            PhysicsChecks.Positive(value, nameof(mass));
-            _mass = value;
-            if (core != null)
-            {
-                core.mass = value;
-                core.ApplyMass();
-            }
-        }
-    }
-
     /// <summary>How much of the world's gravity acts on the body: 1 all of it, 0 none.</summary>
     public float gravityScale
     {
@@ -96,47 +74,6 @@ public sealed class Rigidbody2D : Component
             PhysicsChecks.Finite(value, nameof(gravityScale));
             _gravityScale = value;
             core?.SetGravityScale(value);
-        }
-    }
-
-    /// <summary>Linear damping, 0 or more: the velocity loses this share of itself per second.</summary>
-    public float drag
-    {
-        get => _drag;
-        set
-        {
-            PhysicsChecks.NotNegative(value, nameof(drag));
-            _drag = value;
-            if (core != null)
-                core.body.LinearDamping = value;
-        }
-    }
-
-    /// <summary>Angular damping, 0 or more.</summary>
-    public float angularDrag
-    {
-        get => _angularDrag;
-        set
-        {
-            PhysicsChecks.NotNegative(value, nameof(angularDrag));
-            _angularDrag = value;
-            if (core != null)
-                core.body.AngularDamping = value;
-        }
-    }
-
-    /// <summary>A body with frozen rotation never turns.</summary>
-    public bool freezeRotation
-    {
-        get => _freezeRotation;
-        set
-        {
-            _freezeRotation = value;
-            if (core != null)
-            {
-                core.body.FixedRotation = value;
-                core.ApplyMass();
-            }
         }
     }
 
@@ -223,15 +160,7 @@ public sealed class Rigidbody2D : Component
             core.body.ApplyTorque(torque);
     }
 
-    public bool IsSleeping() => core != null && !core.body.Awake;
-
     public bool IsAwake() => !IsSleeping();
-
-    public void WakeUp()
-    {
-        if (core != null && core.Type != ABodyType.Static)
-            core.body.Awake = true;
-    }
 
     public void Sleep()
     {
@@ -239,35 +168,14 @@ public sealed class Rigidbody2D : Component
             core.body.Awake = false;
     }
 
-    protected override void OnEnable()
-    {
-        if (core == null)
-        {
-            core = new PhysicsBody(PhysicsWorld.Current, this, transform, ToAether(_bodyType));
-            core.mass = _mass > 0 && float.IsFinite(_mass) ? _mass : 1f;
-            core.SetGravityScale(_gravityScale);
-            core.body.LinearDamping = _drag;
-            core.body.AngularDamping = _angularDrag;
-            core.body.FixedRotation = _freezeRotation;
-            core.body.IsBullet = _collisionDetectionMode == CollisionDetectionMode2D.Continuous;
-            core.ApplyMass();
-            core.velocity = earlyVelocity;
-            core.angularVelocity = earlyAngularVelocity * PhysicsChecks.DEG_TO_RAD;
-            core.world.AddOwned(core);
-        }
-        else
-        {
-            core.Enable();
-        }
-        core.world.QueueColliders(gameObject);
-    }
+    private protected override ABodyType StartType => ToAether(_bodyType);
 
-    protected override void OnDisable() => core?.Disable();
-
-    protected override void OnDestroy()
+    private protected override void Arrive(PhysicsBody body)
     {
-        core?.Remove();
-        core = null;
+        body.SetGravityScale(_gravityScale);
+        body.body.IsBullet = _collisionDetectionMode == CollisionDetectionMode2D.Continuous;
+        body.velocity = earlyVelocity;
+        body.angularVelocity = earlyAngularVelocity * PhysicsChecks.DEG_TO_RAD;
     }
 
     internal static ABodyType ToAether(RigidbodyType2D t) => t switch
