@@ -148,6 +148,16 @@ public sealed class Runtime : IDisposable
             Guard("the physics step", () => PhysicsStep.Invoke((float)Time.FIXED_STEP));
     }
 
+    /// <summary>
+    /// Counts and logs a failure the game met and handled itself (a level that would not load): the run goes
+    /// on, and a headless run still ends with a failing exit code.
+    /// </summary>
+    public void ReportError(string message)
+    {
+        errorCount++;
+        Log.Error(message);
+    }
+
     /// <summary>Runs a piece of the frame that no component step surrounds; a throw is logged and reported, never let out.</summary>
     private void Guard(string what, Action work)
     {

@@ -10,8 +10,11 @@ namespace RollHome;
 public class SceneLoader : Component
 {
     [Required] public UILoader? loaderUI;
+    /// <summary>What the player sees when a level will not load; without it the failure is only logged.</summary>
+    public UILoadFailed? m_loadFailedUI;
     private Scene curScene;
     private AsyncOperation? ao;
+    private string loading = "";
 
     /// <summary>The level scene the next load unloads.</summary>
     public Scene CurrentScene => curScene;
@@ -41,6 +44,7 @@ public class SceneLoader : Component
     {
         // Kept in a local as well: the completion handler lets go of ao, and this routine must never
         // touch an operation after that.
+        loading = sceneName;
         AsyncOperation op = SceneManager.LoadSceneAsync(sceneName, mode);
         ao = op;
         op.completed += OnAsyncComplete;
@@ -63,6 +67,12 @@ public class SceneLoader : Component
         Hide();
         asyncOperation.completed -= OnAsyncComplete;
         ao = null;
+        if (!asyncOperation.failed)
+            return;
+        // The loading screen must not give way to a black window as though the level were there.
+        Runtime.Current.ReportError($"the level scene '{loading}' could not be loaded; showing the player a way on");
+        if (m_loadFailedUI != null)
+            m_loadFailedUI.Show(loading);
     }
 
     private void Unload()

@@ -33,4 +33,75 @@ public class GameFaultTests : IDisposable
         run.Frames(60);
         Assert.True(run.Game.level != null && run.Game.level.gameObject.activeInHierarchy);
     }
+
+    [Theory]
+    [InlineData("an empty file", "")]
+    [InlineData("a missing picture", """{ "objects": [ { "name": "Level", "components": [ { "type": "Image", "sprite": "art/none.png" } ] } ] }""")]
+    public void A_level_that_will_not_load_shows_a_way_on_and_counts_as_a_failed_run(string why, string level1)
+    {
+        _ = why;
+        using var content = ContentCopy.WithScene("Level1", level1);
+        run.Start();
+        run.Frames(10);
+
+        var failed = SceneObject.Find("Canvas")!.transform.Find("LoadFailed")!.gameObject;
+        Assert.True(failed.activeSelf, "the failed-level message is not shown");
+        Assert.False(SceneObject.Find("Canvas")!.transform.Find("LoadingScreen")!.gameObject.activeSelf);
+        Assert.Equal("Level1", failed.GetComponent<UILoadFailed>()!.FailedScene);
+        Assert.True(run.Host.Runtime.ErrorCount > 0, "a headless run would exit 0");
+        Assert.Contains(run.Errors, e => e.Contains("'Level1' could not be loaded"));
+
+        // Mended, the level comes in from "Try again".
+        content.Restore("Level1");
+        Button tryAgain = failed.transform.Find("Panel/TryAgain")!.GetComponent<Button>()!;
+        tryAgain.onClick.Invoke();
+        run.UntilLevel(1);
+        Assert.False(failed.activeSelf);
+    }
+}
+
+/// <summary>The game's content with some scene files replaced, for a test's lifetime: the rest is linked, not copied.</summary>
+internal sealed class ContentCopy : IDisposable
+{
+    private readonly string previous = Resources.ContentRoot;
+    private readonly string root = Path.Combine(Path.GetTempPath(), "rollhome-content-" + Guid.NewGuid().ToString("N"));
+
+    private ContentCopy()
+    {
+        string source = Resources.ContentRoot;
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        foreach (string dir in Directory.GetDirectories(source))
+            if (Path.GetFileName(dir) != "scenes")
+                Directory.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(dir)), dir);
+        foreach (string file in Directory.GetFiles(Path.Combine(source, "scenes")))
+            File.Copy(file, Path.Combine(root, "scenes", Path.GetFileName(file)));
+        Resources.ContentRoot = root;
+    }
+
+    public static ContentCopy WithScene(string name, string text)
+    {
+        var copy = new ContentCopy();
+        File.WriteAllText(copy.ScenePath(name), text);
+        return copy;
+    }
+
+    private string ScenePath(string name) => Path.Combine(root, "scenes", name + ".scene.json");
+
+    public void Restore(string name)
+    {
+        File.Copy(Path.Combine(previous, "scenes", name + ".scene.json"), ScenePath(name), overwrite: true);
+        File.SetLastWriteTimeUtc(ScenePath(name), DateTime.UtcNow.AddSeconds(1));
+    }
+
+    public void Dispose()
+    {
+        Resources.ContentRoot = previous;
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
