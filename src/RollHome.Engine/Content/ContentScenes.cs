@@ -132,6 +132,8 @@ public sealed class ContentScenes : ISceneSource
         /// <summary>A scene may not bring in a component the run must have once when one is running already.</summary>
         private void RefuseSecondOfARun(TreeDef checkedTree)
         {
+            if (!Runtime.HasCurrent)
+                return;
             foreach (NodeDef node in checkedTree.nodes)
                 foreach (ComponentDef c in node.components)
                 {

@@ -16,6 +16,9 @@ public static class Resources
     public static string FullPath(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        // A path out of a damaged file may hold anything; one no file could have is simply not there.
+        if (path.Contains('\0'))
+            throw new ResourceNotFoundException(path, $"packaged resource path '{path.Replace("\0", "\\0")}' holds a NUL character");
         string rootFull = Path.GetFullPath(ContentRoot);
         string full = Path.GetFullPath(Path.Combine(rootFull, path));
         if (Path.IsPathRooted(path) || !full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
