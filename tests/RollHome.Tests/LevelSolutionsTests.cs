@@ -37,4 +37,26 @@ public class LevelSolutionsTests
         Assert.True(run.ExitCode == 0, $"the verifier failed ({run.ExitCode}):\n{output}{await errors}");
         Assert.Contains($"all {solutions} levels verified", output);
     }
+
+    [Theory]
+    [InlineData("--trace", "three")]
+    [InlineData("--every", "")]
+    [InlineData("--shift", "99999999999")]
+    [InlineData("--trace", null)]
+    public async Task A_bad_argument_gets_one_clear_line_and_exit_code_2(string option, string? value)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(RepoBuild.Output("tools/LevelVerifier", "LevelVerifier.dll"));
+        start.ArgumentList.Add(option);
+        if (value != null)
+            start.ArgumentList.Add(value);
+        using Process run = Process.Start(start)!;
+        Task<string> stdout = run.StandardOutput.ReadToEndAsync();
+        string errors = await run.StandardError.ReadToEndAsync();
+        await run.WaitForExitAsync();
+        await stdout;
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(option, errors);
+        Assert.DoesNotContain("Unhandled exception", errors);
+    }
 }

@@ -17,14 +17,33 @@ int trace = 0, every = 15, shiftRun = -1;
 string? scriptFile = null;
 for (int i = 0; i < args.Length; i++)
 {
-    switch (args[i])
+    // An option's value, or null when it is missing or (for numbers) not a whole number.
+    string? Value() => i + 1 < args.Length ? args[++i] : null;
+    int? Whole() => int.TryParse(Value(), out int n) && n >= 0 ? n : null;
+    string option = args[i];
+    switch (option)
     {
-        case "--plain": plain = true; break;
-        case "--content": Resources.ContentRoot = args[++i]; break;
-        case "--trace": trace = int.Parse(args[++i]); break;
-        case "--script": scriptFile = args[++i]; break;
-        case "--every": every = int.Parse(args[++i]); break;
-        case "--shift": shiftRun = int.Parse(args[++i]); break;
+        case "--plain": plain = true; continue;
+        case "--content":
+        case "--script":
+            string? path = Value();
+            if (string.IsNullOrEmpty(path))
+                return Bad(option, "a path");
+            if (option == "--content")
+                Resources.ContentRoot = path;
+            else
+                scriptFile = path;
+            continue;
+        case "--trace":
+        case "--every":
+        case "--shift":
+            int? number = Whole();
+            if (number == null)
+                return Bad(option, "a whole number");
+            if (option == "--trace") trace = number.Value;
+            else if (option == "--every") every = number.Value;
+            else shiftRun = number.Value;
+            continue;
         default:
             if (!int.TryParse(args[i], out int n) || n < 1 || n > GameSettings.MAX_LEVEL)
             {
@@ -32,7 +51,7 @@ for (int i = 0; i < args.Length; i++)
                 return 2;
             }
             levelArgs.Add(n);
-            break;
+            continue;
     }
 }
 if (trace > 0)
@@ -104,4 +123,11 @@ partial class Program
 {
     /// <summary>Levels 1 and 2 still play themselves; from here on doing nothing must not win with every star.</summary>
     private const int FIRST_LEVEL_WITH_ACTION = 3;
+
+    /// <summary>An option without its value: one clear line, and the exit code of a bad command line.</summary>
+    private static int Bad(string option, string what)
+    {
+        Console.Error.WriteLine($"{option} needs {what}");
+        return 2;
+    }
 }

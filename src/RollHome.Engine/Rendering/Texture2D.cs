@@ -88,7 +88,9 @@ public sealed class Texture2D : Asset
         }
         catch (Exception e)
         {
-            throw new InvalidDataException($"picture '{name}' cannot be decoded: {e.Message}", e);
+            // The decoder's messages can carry the C strings they came from, NULs and all.
+            string why = new string(e.Message.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
+            throw new InvalidDataException($"picture '{name}' cannot be decoded: {(why.Length > 0 ? why : e.GetType().Name)}", e);
         }
         var tex = new Texture2D(img.Width, img.Height) { name = name };
         // Files store the top row first; ours is the bottom row.

@@ -16,6 +16,13 @@ public static class AnimDataManager
     /// <summary>The largest sprite side a description may ask for: the size of the clearing texture.</summary>
     public const int MAX_SPRITE_SIZE = 1080;
 
+    /// <summary>
+    /// The most pixels all the sprites of one description may ask for together: sixteen sprites of the largest
+    /// size. Our largest atlas asks for a small part of this; a description asking for more is refused whole,
+    /// before anything is made, rather than running the game out of memory.
+    /// </summary>
+    public const long MAX_TOTAL_PIXELS = 16L * MAX_SPRITE_SIZE * MAX_SPRITE_SIZE;
+
     private const float PIXELS_PER_UNIT = 100f;
 
     /// <summary>White with zero alpha everywhere: the pixels that clear a new frame texture. Never drawn, never freed.</summary>
@@ -101,6 +108,16 @@ public static class AnimDataManager
         if (atlas == null)
         {
             Log.Error($"frame description '{jsonPath}' has no atlas to slice");
+            return sprites;
+        }
+
+        long asked = 0;
+        foreach (Frame? entry in data.frames)
+            if (entry != null && SpriteRect(entry) is FrameSize size && SizeFault(size) == null)
+                asked += (long)size.w * size.h;
+        if (asked > MAX_TOTAL_PIXELS)
+        {
+            Log.Error($"frame description '{jsonPath}' asks for {asked} pixels of sprites in {data.frames.Length} frames, more than the {MAX_TOTAL_PIXELS} one description may; none are made");
             return sprites;
         }
 

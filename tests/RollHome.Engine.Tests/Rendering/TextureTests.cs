@@ -55,11 +55,15 @@ public class TextureTests
         Assert.Equal(new byte[] { 255, 255, 255, 0 }, raw.Data[..4]);
     }
 
-    [Fact]
-    public void A_picture_that_is_not_one_is_refused_with_its_name()
+    [Theory]
+    [InlineData("not a picture")]
+    [InlineData("a picture cut short")]
+    public void A_picture_that_is_not_one_is_refused_with_its_name_in_plain_text(string what)
     {
-        var e = Assert.Throws<InvalidDataException>(() => Texture2D.Decode([1, 2, 3], "art/broken.png"));
+        byte[] bytes = what == "not a picture" ? [1, 2, 3] : Small().EncodeToPNG()[..40];
+        var e = Assert.Throws<InvalidDataException>(() => Texture2D.Decode(bytes, "art/broken.png"));
         Assert.Contains("art/broken.png", e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
     }
 
     [Fact]

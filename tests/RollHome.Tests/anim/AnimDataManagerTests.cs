@@ -206,4 +206,17 @@ public class AnimDataManagerTests : IDisposable
         Assert.Contains("'broken.json'", error);
         Assert.Contains(why, error);
     }
+
+    [Fact]
+    public void A_description_asking_for_more_sprite_pixels_than_any_atlas_needs_is_refused_before_anything_is_made()
+    {
+        // Each entry alone is allowed (1080 x 1080); seventeen of them are more than a description may ask for.
+        string[] entries = [.. Enumerable.Repeat(Entry(0, 0, 1, 1, 0, 0, 1080, 1080), 17)];
+        string path = fx.Write("huge.json", Frames(entries));
+
+        Assert.Empty(AnimDataManager.ConvertSprites(Atlas(4, 4), path));
+        string error = Assert.Single(fx.Errors);
+        Assert.Contains("'huge.json'", error);
+        Assert.Contains("pixels", error);
+    }
 }
