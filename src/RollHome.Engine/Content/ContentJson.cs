@@ -152,13 +152,31 @@ internal sealed class ContentFile
             int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0)
                 message = message[..cut];
-            throw new ContentException(path, (int)(e.LineNumber ?? 0) + 1, key, $"not valid JSON: {message}");
+            throw new ContentException(path, (int)(e.LineNumber ?? 0) + 1, key ?? Where(open), $"not valid JSON: {message}");
         }
         catch (InvalidOperationException e)
         {
             // Text that is not valid UTF-8 inside a string.
-            throw Error(at, key, $"not valid JSON: {e.Message}");
+            throw Error(at, key ?? Where(open), $"not valid JSON: {e.Message}");
         }
-        return top ?? throw new ContentException(path, 1, null, "the file is empty");
+        return top ?? throw new ContentException(path, 1, START, "the file is empty");
+    }
+
+    /// <summary>What a refusal names as its field before any key has been read.</summary>
+    private const string START = "(start of file)";
+
+    /// <summary>Where in the file the reading was, as a field for a syntax error met before any key: "objects[2]".</summary>
+    private static string Where(List<JNode> open)
+    {
+        var where = new StringBuilder();
+        for (int i = 1; i < open.Count; i++)
+        {
+            JNode parent = open[i - 1];
+            if (parent.kind == JKind.Array)
+                where.Append('[').Append(parent.items.IndexOf(open[i])).Append(']');
+            else if (parent.props.Find(p => p.value == open[i]) is JProp p && p.key != null)
+                where.Append(where.Length > 0 ? "." : "").Append(p.key);
+        }
+        return where.Length > 0 ? where.ToString() : START;
     }
 }

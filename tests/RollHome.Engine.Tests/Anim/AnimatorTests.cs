@@ -309,6 +309,17 @@ public class AnimatorTests : ContentTest, IDisposable
     }
 
     [Theory]
+    [InlineData("", "(start of file)")]
+    [InlineData("// only a comment\n", "(start of file)")]
+    [InlineData("[ [1, 2], [3 ; ] ]", "[1]")]
+    [InlineData("{ \"tracks\": [ ; ] }", "tracks")]
+    public void A_file_that_is_not_valid_json_names_where_it_broke_as_its_field(string text, string field)
+    {
+        var e = Assert.Throws<ContentException>(() => AnimationClip.FromBytes("anims/Bad.anim.json", System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Equal(field, e.Field);
+    }
+
+    [Theory]
     [InlineData("{ \"tracks\": [\n { \"property\": \"size\", \"keys\": [[0, 1]] } ] }", 2, "unknown property 'size'")]
     [InlineData("{ \"tracks\": [ { \"property\": \"scale\",\n \"keys\": [[0, 1],\n [1, 2],\n [0.5, 3]] } ] }", 4, "time order")]
     [InlineData("{ \"tracks\": [ { \"property\": \"scale\", \"keys\": [\n [0, 1],\n [1, [1, 2]]] } ] }", 3, "same parts")]

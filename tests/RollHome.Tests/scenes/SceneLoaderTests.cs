@@ -27,14 +27,17 @@ public class SceneLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_level_that_cannot_be_loaded_hides_the_loading_screen_and_the_game_runs_on()
+    public void A_level_that_cannot_be_loaded_hides_the_loading_screen_says_so_and_the_game_runs_on()
     {
         run.Start();
         run.UntilLevel(1);
         run.App.sceneLoader.LoadAsync("Level99", LoadSceneMode.Additive);
         run.Frames(3);
         Assert.False(run.App.sceneLoader.gameObject.activeSelf);
+        Assert.True(run.App.sceneLoader.m_loadFailedUI!.gameObject.activeSelf);
         Assert.Contains(run.Errors, e => e.Contains("Level99"));
-        Assert.Equal(0, run.Host.Runtime.ErrorCount);
+        // Counted, so a headless run that met it does not end as though all went well.
+        Assert.Equal(1, run.Host.Runtime.ErrorCount);
+        run.Frames(3);
     }
 }
