@@ -44,20 +44,38 @@ public class GameFaultTests : IDisposable
         run.Start();
         run.Frames(10);
 
-        var failed = SceneObject.Find("Canvas")!.transform.Find("LoadFailed")!.gameObject;
-        Assert.True(failed.activeSelf, "the failed-level message is not shown");
+        var failed = SceneObject.Find("Canvas")!.transform.Find("LoadFailed")!.GetComponent<UILoadFailed>()!;
+        Assert.True(failed.IsShown, "the failed-level message is not shown");
         Assert.False(SceneObject.Find("Canvas")!.transform.Find("LoadingScreen")!.gameObject.activeSelf);
-        Assert.Equal("Level1", failed.GetComponent<UILoadFailed>()!.FailedScene);
+        Assert.Equal("Level1", failed.FailedScene);
         Assert.True(run.Host.Runtime.ErrorCount > 0, "a headless run would exit 0");
         Assert.Contains(run.Errors, e => e.Contains("'Level1' could not be loaded"));
 
+        // From the keyboard: the first Tab shows the focus on "Try again", the second moves it down, Enter presses.
+        foreach (KeyCode k in new[] { KeyCode.Tab, KeyCode.Tab, KeyCode.Enter })
+        {
+            Input.Enqueue(new KeyEvent(k, true, KeyModifiers.None));
+            Input.Enqueue(new KeyEvent(k, false, KeyModifiers.None));
+            run.Frames(1);
+        }
+        // The level selection opens over it, and closed without a pick gives the message back.
+        run.Frames(1);
+        SceneObject select = failed.transform.Find("LevelSelect")!.gameObject;
+        Assert.True(select.activeSelf && !failed.IsShown);
+        select.GetComponent<UILevelSelected>()!.Close();
+        run.Frames(2);
+        Assert.True(failed.IsShown);
+
         // Mended, the level comes in from "Try again".
         content.Restore("Level1");
-        Button tryAgain = failed.transform.Find("Panel/TryAgain")!.GetComponent<Button>()!;
-        tryAgain.onClick.Invoke();
+        Press(failed, "Message/Panel/TryAgain");
         run.UntilLevel(1);
-        Assert.False(failed.activeSelf);
+        Assert.False(failed.IsShown);
+        Assert.False(select.activeSelf);
     }
+
+    private static void Press(Component screen, string path) =>
+        screen.transform.Find(path)!.GetComponent<Button>()!.onClick.Invoke();
 }
 
 /// <summary>The game's content with some scene files replaced, for a test's lifetime: the rest is linked, not copied.</summary>

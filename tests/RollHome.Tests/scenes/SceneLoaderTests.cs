@@ -34,7 +34,7 @@ public class SceneLoaderTests : IDisposable
         run.App.sceneLoader.LoadAsync("Level99", LoadSceneMode.Additive);
         run.Frames(3);
         Assert.False(run.App.sceneLoader.gameObject.activeSelf);
-        Assert.True(run.App.sceneLoader.m_loadFailedUI!.gameObject.activeSelf);
+        Assert.True(run.App.sceneLoader.m_loadFailedUI!.IsShown);
         Assert.Contains(run.Errors, e => e.Contains("Level99"));
         // Counted, so a headless run that met it does not end as though all went well.
         Assert.Equal(1, run.Host.Runtime.ErrorCount);
