@@ -130,4 +130,10 @@ Check("ogg-ends-after-its-length", !d.isPlaying);
 
 Part("end");
 Run(PART);
+
+// A clip that opens with silence: whatever is heard before its tone begins was not in the file.
+AudioSource quiet = Source("QuietStart", "quiet-start.wav", loop: false);
+Part("quiet-start");
+quiet.Play();
+Run(PART);
 return 0;

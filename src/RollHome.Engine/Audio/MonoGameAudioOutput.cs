@@ -189,8 +189,11 @@ public sealed class MonoGameAudioOutput : AudioOutput
             throw new InvalidDataException($"WAV encoding {w.encoding} with {w.bitsPerSample} bits (only 8- and 16-bit PCM play)");
         int frame = clip.channels * w.bitsPerSample / 8;
         int length = w.length - w.length % frame;
+        // MonoGame's OpenAL buffer takes the array from its start whatever offset it is given, so the WAV's
+        // header played as the first samples of every sound: a loud click half a millisecond long. The samples
+        // go in an array of their own.
         if (w.bitsPerSample == 16)
-            return new SoundEffect(clip.data, w.offset, length, clip.frequency, channels, 0, 0);
+            return new SoundEffect(clip.data.AsSpan(w.offset, length).ToArray(), clip.frequency, channels);
 
         // 8-bit WAV samples are unsigned around 128; MonoGame takes 16-bit signed only.
         var pcm = new byte[length * 2];

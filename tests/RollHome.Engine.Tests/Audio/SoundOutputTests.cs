@@ -30,6 +30,7 @@ public sealed class SoundOutputTests : IDisposable
         File.WriteAllBytes(Path.Combine(Content, "shot660-stereo.wav"), Tone(44100, 2, 16, 0.2, 660));
         File.WriteAllBytes(Path.Combine(Content, "deep24.wav"), Tone(44100, 1, 24, 0.3, 300));
         File.WriteAllBytes(Path.Combine(Content, "broken.ogg"), VorbisHeaderOnly(44100, 0.5));
+        File.WriteAllBytes(Path.Combine(Content, "quiet-start.wav"), Tone(44100, 1, 16, 0.4, 440, silentFor: 0.3));
         Tool("sox", "-n", "-r", "44100", "-c", "1", Path.Combine(Content, "shot550.ogg"), "synth", "0.3", "sine", "550", "vol", "0.4");
     }
 
@@ -74,6 +75,12 @@ public sealed class SoundOutputTests : IDisposable
         Assert.True(Math.Abs(measured["one muted, one at half volume"] / loop - 0.5) < 0.05, $"half volume is not half the amplitude: {report}");
         Assert.True(measured["one-shot playing"] > 0.1, $"the stereo one-shot was not heard: {report}");
         Assert.True(measured["ogg playing"] > 0.05, $"the ogg clip was not heard: {report}");
+
+        // The clip's first 0.3 s are silent: a start that sounds at all (a click) came from the output path.
+        double start = run.At("quiet-start");
+        double click = Peak(capture, start - 0.05, 0.3);
+        Assert.True(click < 0.002, $"a sound that opens with silence started with a peak of {click:0.000}");
+        Assert.True(Peak(capture, start + 0.3, 0.2) > 0.2, "the tone after the silence was not heard");
         AssertChecksPassed(run);
     }
 
@@ -165,6 +172,16 @@ public sealed class SoundOutputTests : IDisposable
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The largest absolute sample value in a stretch of the capture, as a share of full scale.</summary>
+    private static double Peak(string wav, double from, double seconds)
+    {
+        string text = Tool("sox", "--ignore-length", wav, "-n",
+            "trim", Math.Max(0, from).ToString("0.000", CultureInfo.InvariantCulture), seconds.ToString("0.000", CultureInfo.InvariantCulture), "stat");
+        Match max = Regex.Match(text, @"Maximum\s+amplitude:\s+(\S+)"), min = Regex.Match(text, @"Minimum\s+amplitude:\s+(\S+)");
+        Assert.True(max.Success && min.Success, $"sox gave no amplitudes for {from:0.00}+{seconds:0.00} s: {text}");
+        return Math.Max(Math.Abs(double.Parse(max.Groups[1].Value, CultureInfo.InvariantCulture)), Math.Abs(double.Parse(min.Groups[1].Value, CultureInfo.InvariantCulture)));
+    }
+
     /// <summary>Runs a tool and gives what it wrote to stderr (where sox puts its statistics).</summary>
     private static string Tool(string program, params string[] args)
     {
@@ -179,15 +196,16 @@ public sealed class SoundOutputTests : IDisposable
         return stderr;
     }
 
-    /// <summary>A sine tone at 0.4 of full scale as a PCM WAV (8-bit unsigned, 16- or 24-bit signed), every channel alike.</summary>
-    private static byte[] Tone(int rate, int channels, int bits, double seconds, double hz)
+    /// <summary>A sine tone at 0.4 of full scale as a PCM WAV (8-bit unsigned, 16- or 24-bit signed), every channel alike,
+    /// silent for its first <paramref name="silentFor"/> seconds.</summary>
+    private static byte[] Tone(int rate, int channels, int bits, double seconds, double hz, double silentFor = 0)
     {
         int frames = (int)Math.Round(rate * seconds);
         int bytesPerSample = bits / 8;
         var data = new byte[frames * channels * bytesPerSample];
         for (int i = 0; i < frames; i++)
         {
-            double v = 0.4 * Math.Sin(2 * Math.PI * hz * i / rate);
+            double v = i < rate * silentFor ? 0 : 0.4 * Math.Sin(2 * Math.PI * hz * i / rate);
             for (int c = 0; c < channels; c++)
             {
                 int at = (i * channels + c) * bytesPerSample;
