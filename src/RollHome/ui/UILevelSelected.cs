@@ -69,6 +69,11 @@ public class UILevelSelected : Component
             }
             levelButtons.Add(button);
         }
+        // Keys and pads start on the level being played, not on the close button above the list.
+        FocusScope? scope = GetComponent<FocusScope>();
+        int current = game.gameLevel;
+        if (scope != null && current >= 0 && current < levelButtons.Count && levelButtons[current] is { } here)
+            scope.focused = here.button;
     }
 
     private void OnLevelButtonClick(int n)
