@@ -269,11 +269,11 @@ internal static class Menus
         const float inset = 18, radius = 36;
         using SKPath ring = Ink.RoundRect(inset, inset, RING - 2 * inset, RING - 2 * inset, radius);
         using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6))
-        using (var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 14, Color = new SKColor(0xFF, 0xE0, 0x6A, 0xC0), MaskFilter = blur })
+        using (var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 22, Color = new SKColor(0xFF, 0xE0, 0x6A, 0xD0), MaskFilter = blur })
             c.DrawPath(ring, glow);
-        using (var dark = Ink.Pen(Palette.Outline, 11))
+        using (var dark = Ink.Pen(Palette.Outline, 16))
             c.DrawPath(ring, dark);
-        using var bright = Ink.Pen(new SKColor(0xFF, 0xF2, 0xA8), 6);
+        using var bright = Ink.Pen(new SKColor(0xFF, 0xD8, 0x4E), 10);
         c.DrawPath(ring, bright);
     }
 }

@@ -29,7 +29,7 @@ public sealed class FocusScope : Component
 public sealed class FocusRing : Component
 {
     /// <summary>How far the ring stands out round the button, in canvas units.</summary>
-    public float margin = 14;
+    public float margin = 20;
     /// <summary>Pulses per second of the ring's glow.</summary>
     public float pulseRate = 1.2f;
 
@@ -64,7 +64,7 @@ public sealed class FocusRing : Component
         rect.anchoredPosition = new Vector2((r.center.X - centre.X) / s, (r.center.Y - centre.Y) / s);
         rect.sizeDelta = new Vector2(r.width / s + 2 * margin, r.height / s + 2 * margin);
         float glow = 0.5f + 0.5f * MathF.Sin(Time.unscaledTime * pulseRate * 2 * MathF.PI);
-        graphic.tint = new Color(1, 1, 1, 0.7f + 0.3f * glow);
+        graphic.tint = new Color(1, 1, 1, 0.85f + 0.15f * glow);
     }
 }
 

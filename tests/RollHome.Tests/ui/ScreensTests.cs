@@ -298,6 +298,22 @@ public class ScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_level_completed_screen_takes_the_keys_over_the_bar()
+    {
+        Level(1, ("unlockLevel", 1));
+        run.ClearLevel();
+        run.Game.GameWin();
+        run.Seconds(UILevelCompletedAnim.DELAY + 0.5);
+        Key(KeyCode.Tab); // replay, then next, side by side
+        Key(KeyCode.Right);
+        Key(KeyCode.Escape); // nothing to close here, and the bar below does not open its settings
+        run.Frames(1);
+        Assert.False(Settings.gameObject.activeSelf);
+        Key(KeyCode.Enter);
+        run.UntilLevel(2);
+    }
+
+    [Fact]
     public void The_pad_start_button_opens_the_settings_and_b_closes_them()
     {
         Level(1);
