@@ -5,8 +5,8 @@ namespace RollHome;
 /// <summary>
 /// The control bar over a level: the level number, replay, settings, level selection and the hint. A level's
 /// hint video stays locked until a rewarded advert has been watched for that level; the unlock is stored per
-/// level. Keys: R replays and the pad's Start opens the settings while the bar is the screen on top (Esc opens
-/// them through the bar's focus scope).
+/// level. Keys: R replays while the bar (or the level-completed screen) is the screen on top, and the pad's Start
+/// opens the settings while the bar is (Esc opens them through the bar's focus scope).
 /// </summary>
 public class UIControl : Component
 {
@@ -61,11 +61,11 @@ public class UIControl : Component
         UpdateText(null);
         if (scope == null || !(Input.GetKeyDown(KeyCode.R) || Input.GetKeyDown(KeyCode.PadStart)))
             return;
-        if (!FocusNavigator.IsTopmost(scope))
-            return;
-        if (Input.GetKeyDown(KeyCode.R))
+        FocusScope? top = FocusNavigator.Topmost();
+        // R also replays from the level-completed screen, which has a replay button of its own.
+        if (Input.GetKeyDown(KeyCode.R) && (top == scope || (top != null && top.GetComponent<UILevelCompleted>() != null)))
             Replay();
-        else
+        else if (Input.GetKeyDown(KeyCode.PadStart) && top == scope)
             ShowSettings();
     }
 

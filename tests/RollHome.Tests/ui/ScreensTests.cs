@@ -298,19 +298,37 @@ public class ScreensTests : IDisposable
     }
 
     [Fact]
-    public void The_level_completed_screen_takes_the_keys_over_the_bar()
+    public void The_level_completed_screen_takes_the_keys_over_the_bar_and_r_replays_from_it()
     {
         Level(1, ("unlockLevel", 1));
         run.ClearLevel();
         run.Game.GameWin();
         run.Seconds(UILevelCompletedAnim.DELAY + 0.5);
-        Key(KeyCode.Tab); // replay, then next, side by side
-        Key(KeyCode.Right);
+        FocusScope completed = run.Game.level!.gameObject.scene.GetRootGameObjects().Single(o => o.name == "LevelEnd")
+            .transform.Find("LevelCompletedUI")!.GetComponent<FocusScope>()!;
+        Assert.True(FocusNavigator.IsTopmost(completed));
         Key(KeyCode.Escape); // nothing to close here, and the bar below does not open its settings
         run.Frames(1);
         Assert.False(Settings.gameObject.activeSelf);
+
+        // Tab until the ring is on the next-level button, wherever the screen's layout puts it.
+        Button next = completed.transform.Find("Panel/Next")!.GetComponent<Button>()!;
+        for (int i = 0; i < 12 && FocusNavigator.shownFocus != next; i++)
+        {
+            Key(KeyCode.Tab);
+            run.Frames(1);
+        }
+        Assert.Same(next, FocusNavigator.shownFocus);
         Key(KeyCode.Enter);
         run.UntilLevel(2);
+
+        SceneObject before = run.Game.level!.gameObject;
+        run.ClearLevel();
+        run.Game.GameWin();
+        run.Seconds(UILevelCompletedAnim.DELAY + 0.5);
+        Key(KeyCode.R);
+        run.UntilLevel(2);
+        Assert.NotSame(before, run.Game.level!.gameObject);
     }
 
     [Fact]
