@@ -17,7 +17,9 @@ public static class DesktopServices
         PlatformServices.Use<IUriOpener>(opener);
         // Events go beside the log: the state folder, or the folder the run was given.
         string stateFolder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Application.DefaultStateFolder();
-        PlatformServices.Use<IAnalyticsService>(new AnalyticsSink(stateFolder, ServiceSettings.Text("analyticsCollectorUrl")));
+        var analytics = new AnalyticsSink(stateFolder, ServiceSettings.Text("analyticsCollectorUrl"));
+        analytics.FlushOnExit(TimeSpan.FromSeconds(2));
+        PlatformServices.Use<IAnalyticsService>(analytics);
         InstallAds(options, opener);
         PlatformServices.Use<IAppUpdateService>(new VersionFileUpdateService(ServiceSettings.Text("updateVersionFileUrl"), Application.version));
         PlatformServices.Use<IReviewService>(new StoreReviewService(ServiceSettings.Text("storePlatform", "1"), Application.identifier));

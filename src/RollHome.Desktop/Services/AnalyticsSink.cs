@@ -39,13 +39,16 @@ public sealed class AnalyticsSink : IAnalyticsService
     private DateTime lastSend = DateTime.UtcNow;
     private bool postFailing;
     private bool writeFailing;
+    // The privacy choice lives in the saves, which only the main thread reads: it is asked there, with each
+    // event and at the start-up check, and the worker goes by the last answer.
+    private volatile bool allowedNow;
 
     private sealed record Marker(bool send, TaskCompletionSource done);
 
     /// <param name="folder">where the event file goes</param>
     /// <param name="collectorUrl">where batches are posted; null or empty keeps events on this machine</param>
-    /// <param name="measurementAllowed">asked before each post; by default the installed consent, and no
-    /// consent service means no posting</param>
+    /// <param name="measurementAllowed">asked on the main thread with each event; posts go out only while its
+    /// last answer is yes. By default the installed consent, and no consent service means no posting</param>
     public AnalyticsSink(string folder, string? collectorUrl, long maxFileBytes = 1024 * 1024, Func<bool>? measurementAllowed = null)
     {
         this.folder = folder;
@@ -60,6 +63,7 @@ public sealed class AnalyticsSink : IAnalyticsService
 
     public void CheckDependencies(Action<AnalyticsStatus> done)
     {
+        allowedNow = measurementAllowed();
         Task.Run(async () =>
         {
             AnalyticsStatus status = AnalyticsStatus.Available;
@@ -76,7 +80,7 @@ public sealed class AnalyticsSink : IAnalyticsService
                 status = AnalyticsStatus.FolderNotWritable;
             }
             // The collector is asked only once the player allows measurement: an empty batch, nothing about them.
-            if (status == AnalyticsStatus.Available && collectorUrl != null && measurementAllowed())
+            if (status == AnalyticsStatus.Available && collectorUrl != null && allowedNow)
             {
                 FetchResult<string> r = await WebFetch.PostJsonAsync(collectorUrl, "{\"events\":[]}", POST_LIMITS).ConfigureAwait(false);
                 if (!r.Ok)
@@ -89,7 +93,18 @@ public sealed class AnalyticsSink : IAnalyticsService
         });
     }
 
-    public void LogEvent(string eventName) => queue.Writer.TryWrite(Line(eventName, DateTime.UtcNow));
+    public void LogEvent(string eventName)
+    {
+        allowedNow = measurementAllowed();
+        queue.Writer.TryWrite(Line(eventName, DateTime.UtcNow));
+    }
+
+    /// <summary>
+    /// When the game ends, the events still waiting are tried once more, for at most <paramref name="limit"/>:
+    /// a short run would otherwise never reach the collector. The local file has them either way.
+    /// </summary>
+    public void FlushOnExit(TimeSpan limit) =>
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAsync().Wait(limit);
 
     /// <summary>Completes once every event logged before it is in the file.</summary>
     public Task WrittenAsync() => Mark(send: false);
@@ -187,7 +202,7 @@ public sealed class AnalyticsSink : IAnalyticsService
                 return sending;
             if (!force && pending.Count < BATCH && DateTime.UtcNow - lastSend < SEND_EVERY)
                 return sending;
-            if (!measurementAllowed())
+            if (!allowedNow)
                 return sending;
             var taken = new List<string>();
             while (taken.Count < BATCH * 5 && pending.First != null)

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text.Json;
+using RollHome.Testing;
 using RollHome.Desktop;
 using RollHome.Engine;
 
@@ -55,5 +57,41 @@ public class AnalyticsManagerTests : IDisposable
         Assert.Contains(MARK + " could not resolve all analytics dependencies", run.Lines);
         Assert.Equal(["could not resolve all analytics dependencies: FolderNotWritable"], run.Errors);
         Assert.Equal(["level_0"], service.Events);
+    }
+
+    [Theory]
+    [InlineData("US", true)]
+    [InlineData("DE", false)] // consent required and not given: nothing leaves the machine
+    public void A_headless_run_of_the_game_posts_its_events_to_a_local_collector_only_with_measurement_allowed(string region, bool posted)
+    {
+        using var collector = new LoopbackServer(_ => LoopbackServer.Answer(200, "{}"));
+        string dir = Directory.CreateTempSubdirectory("rollhome-collector-").FullName;
+        try
+        {
+            string settings = Path.Combine(dir, "settings.json");
+            File.WriteAllText(settings, $"{{ \"analyticsCollectorUrl\": \"{collector.Url("/collect")}\" }}");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (string a in new[] { RepoBuild.Output("src/RollHome", "RollHome.dll"), "--headless", "--frames", "120", "--data-dir", dir, "--consent-region", region })
+                psi.ArgumentList.Add(a);
+            psi.Environment[ServiceSettings.OVERRIDE_VARIABLE] = settings;
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            using Process p = Process.Start(psi)!;
+            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+            string stderr = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "the game did not exit");
+
+            Assert.Contains("level_0", File.ReadAllText(Path.Combine(dir, AnalyticsSink.FILE)));
+            string[] names = collector.Requests.Where(r => r.Method == "POST")
+                .SelectMany(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("events").EnumerateArray())
+                .Select(e => e.GetProperty("name").GetString()!).ToArray();
+            Assert.Equal(posted ? ["level_0"] : [], names);
+            if (!posted)
+                Assert.Empty(collector.Requests);
+            Assert.DoesNotContain("[error]", stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
