@@ -35,6 +35,14 @@ internal sealed class ConsentDialog : Component
         d.manage = d.BuildManage(root);
         d.manage.SetActive(privacyOptions);
         d.main.SetActive(!privacyOptions);
+        // Esc backs out of the options to the first page; from the settings screen it keeps the choices shown.
+        HouseUi.KeyScreen(root, () =>
+        {
+            if (privacyOptions)
+                d.Save();
+            else if (d.ManageShown)
+                d.ShowMain();
+        });
         return d;
     }
 
@@ -129,6 +137,12 @@ internal sealed class ConsentDialog : Component
     {
         main?.SetActive(false);
         manage?.SetActive(true);
+    }
+
+    internal void ShowMain()
+    {
+        manage?.SetActive(false);
+        main?.SetActive(true);
     }
 
     internal void Save() => Finish(ads, measurement);

@@ -198,6 +198,9 @@ public abstract class HouseFullScreenAd : IFullScreenAd
 
     public bool IsOpen => screen != null && screen;
 
+    /// <summary>The advert's screen while it is open.</summary>
+    public SceneObject? Screen => IsOpen ? screen : null;
+
     public void Destroy()
     {
         destroyed = true;

@@ -49,6 +49,11 @@ internal sealed class InterstitialScreen : Component
                 ad.Close();
         });
         screen.close.interactable = false;
+        HouseUi.KeyScreen(root, () =>
+        {
+            if (screen.CanClose)
+                ad.Close();
+        });
         screen.Tick(0);
         return root;
     }
@@ -120,13 +125,13 @@ internal sealed class RewardedScreen : Component
         player.Play();
 
         Rect safe = HouseUi.SafeInsets(root);
-        LayoutRect top = HouseUi.Rect(root, "Countdown", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80 - safe.height), new Vector2(640, 90));
+        LayoutRect top = HouseUi.Rect(root, "Countdown", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80 - safe.height), new Vector2(700, 90));
         Image pill = top.gameObject.AddComponent<Image>();
         pill.sprite = Sprite.Parse("art/button_pill.png?border=58,0,58,0");
         pill.imageType = ImageType.Sliced;
         pill.color = new Color(1, 0.95f, 0.83f, 0.92f);
         pill.raycastTarget = false;
-        screen.countdown = HouseUi.Label(HouseUi.Stretch(top.gameObject, "Label"), "", 42, HouseUi.Ink);
+        screen.countdown = HouseUi.Label(HouseUi.Stretch(top.gameObject, "Label"), "", 38, HouseUi.Ink);
         InterstitialScreen.AdBadge(root);
 
         LayoutRect card = HouseUi.Rect(root, "Card", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150 + safe.y), new Vector2(960, 220));
@@ -137,6 +142,7 @@ internal sealed class RewardedScreen : Component
         HouseUi.TextButton(card.gameObject, "Get", new Vector2(1, 0.5f), new Vector2(-140, 8), new Vector2(210, 100), HouseUi.Say("Get", "获取"), HouseUi.Hex(0x84C85C), ad.Click);
 
         HouseUi.CloseButton(root, screen.CloseAsked);
+        HouseUi.KeyScreen(root, screen.CloseAsked);
         screen.confirm = BuildConfirm(root, screen);
         screen.confirm.SetActive(false);
         screen.Refresh();
@@ -146,6 +152,8 @@ internal sealed class RewardedScreen : Component
     private static SceneObject BuildConfirm(SceneObject root, RewardedScreen screen)
     {
         LayoutRect layer = HouseUi.Stretch(root, "Confirm");
+        // A screen of its own inside the advert, made last, so keys work on it while it asks.
+        HouseUi.KeyScreen(layer.gameObject, screen.KeepWatching);
         HouseUi.Blocker(layer.gameObject, HouseUi.Veil);
         LayoutRect panel = HouseUi.Centred(layer.gameObject, "Panel", Vector2.Zero, new Vector2(860, 620));
         HouseUi.Panel(panel);
@@ -250,6 +258,8 @@ internal static class AppOpenScreen
         HouseUi.TextButton(root, "Continue", new Vector2(0.5f, 0), new Vector2(0, 260 + HouseUi.SafeInsets(root).y), new Vector2(640, 130),
             HouseUi.Say("Continue to Roll Home  ›", "继续游戏  ›"), HouseUi.Hex(0xF89C3E), ad.Close);
         InterstitialScreen.AdBadge(root);
+        FocusScope scope = HouseUi.KeyScreen(root, ad.Close);
+        scope.order.Add(root.transform.Find("Continue")!.gameObject.GetComponent<Button>()!);
         return root;
     }
 }

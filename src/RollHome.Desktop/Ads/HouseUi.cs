@@ -51,6 +51,15 @@ internal static class HouseUi
 
     public static LayoutRect Stretch(SceneObject parent, string name) => Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
+    /// <summary>Makes a screen the one keys and pads work on while it is on top; Esc (the pad's B) runs <paramref name="cancel"/>.</summary>
+    public static FocusScope KeyScreen(SceneObject screen, Action? cancel)
+    {
+        FocusScope scope = screen.AddComponent<FocusScope>();
+        if (cancel != null)
+            scope.onCancel.AddListener(cancel);
+        return scope;
+    }
+
     /// <summary>A full-screen veil that takes every press, so nothing below it hears one.</summary>
     public static Image Blocker(SceneObject parent, Color colour)
     {

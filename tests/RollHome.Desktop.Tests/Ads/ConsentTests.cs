@@ -141,6 +141,26 @@ public class ConsentTests
     }
 
     [Fact]
+    public void The_form_answers_keys_a_player_without_a_mouse_can_decline()
+    {
+        using var rig = new ServiceRig();
+        var consent = new DesktopConsent("DE");
+        Refresh(rig, consent);
+        bool formDone = false;
+        consent.LoadAndShowConsentFormIfRequired(_ => formDone = true);
+        rig.Until(() => consent.OpenDialog != null, "the consent dialog");
+        foreach (KeyCode k in new[] { KeyCode.Down, KeyCode.Down, KeyCode.Enter })
+        {
+            Input.Enqueue(new KeyEvent(k, true, KeyModifiers.None, false));
+            Input.Enqueue(new KeyEvent(k, false, KeyModifiers.None));
+            rig.Pump();
+        }
+        rig.Until(() => formDone, "the form answer");
+        Assert.True(consent.HasChoice);
+        Assert.False(consent.PersonalisedAdsAllowed);
+    }
+
+    [Fact]
     public void Manage_options_keeps_each_choice_and_the_privacy_form_reopens_with_them()
     {
         using var rig = new ServiceRig();

@@ -72,6 +72,30 @@ public class HouseAdNetworkTests
         Assert.Null(PointerRouter.UIObjectAt(new Vector2(270, 480)));
     }
 
+    private static void Key(KeyCode k)
+    {
+        Input.Enqueue(new KeyEvent(k, true, KeyModifiers.None, false));
+        Input.Enqueue(new KeyEvent(k, false, KeyModifiers.None));
+    }
+
+    [Fact]
+    public void Keys_work_on_the_advert_on_top_and_esc_closes_it_only_once_its_countdown_is_over()
+    {
+        using var rig = new ServiceRig();
+        HouseAdNetwork network = Network();
+        var ad = (HouseInterstitialAd)Loaded<IInterstitialAd>(rig, done => network.LoadInterstitialAd("rollhome-interstitial", new AdRequest(), done));
+        ad.Show();
+        rig.Pump();
+        Assert.Same(ad.Screen, FocusNavigator.Topmost()?.gameObject);
+        Key(KeyCode.Escape);
+        rig.Pump();
+        Assert.True(ad.IsOpen);
+        SceneObject.FindObjectsOfType<InterstitialScreen>().Single().Tick(InterstitialScreen.COUNTDOWN);
+        Key(KeyCode.Escape);
+        rig.Pump();
+        Assert.False(ad.IsOpen);
+    }
+
     public enum Ending { WatchedToTheEnd, GaveUp, KeptWatchingThenEnded }
 
     [Theory]
