@@ -63,7 +63,7 @@ internal sealed class InterstitialScreen : Component
         Rect safe = HouseUi.SafeInsets(root);
         LayoutRect badge = HouseUi.Rect(root, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(80 + safe.x, -60 - safe.height), new Vector2(110, 56));
         Image bg = badge.gameObject.AddComponent<Image>();
-        bg.color = new Color(1, 0.95f, 0.83f, 0.9f);
+        bg.color = new Color(1, 0.95f, 0.83f, 1f);
         bg.raycastTarget = false;
         HouseUi.Label(HouseUi.Stretch(badge.gameObject, "Label"), HouseUi.Say("Ad", "广告"), 34, HouseUi.Ink);
     }
@@ -129,7 +129,7 @@ internal sealed class RewardedScreen : Component
         Image pill = top.gameObject.AddComponent<Image>();
         pill.sprite = Sprite.Parse("art/button_pill.png?border=58,0,58,0");
         pill.imageType = ImageType.Sliced;
-        pill.color = new Color(1, 0.95f, 0.83f, 0.92f);
+        pill.color = new Color(1, 0.95f, 0.83f, 1f);
         pill.raycastTarget = false;
         screen.countdown = HouseUi.Label(HouseUi.Stretch(top.gameObject, "Label"), "", 38, HouseUi.Ink);
         InterstitialScreen.AdBadge(root);

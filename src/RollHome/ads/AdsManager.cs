@@ -306,12 +306,14 @@ public class AdsManager
 
     private void SadOnAdFullScreenContentOpened()
     {
+        Log.Debug("app-open advert: shown");
         adState = 1;
         CloseSound();
     }
 
     private void SadOnAdFullScreenContentClosed(IAppOpenAd ad)
     {
+        Log.Debug("app-open advert: closed");
         ad.Destroy();
         if (sad == ad)
             sad = null;
@@ -367,12 +369,14 @@ public class AdsManager
 
     private void IadOnAdFullScreenContentOpened()
     {
+        Log.Debug("interstitial: shown");
         adState = 1;
         CloseSound();
     }
 
     private void IadOnAdFullScreenContentClosed(IInterstitialAd ad)
     {
+        Log.Debug("interstitial: closed");
         ad.Destroy();
         if (iad == ad)
             iad = null;
@@ -435,6 +439,7 @@ public class AdsManager
     private void RadOnAdFullScreenContentOpened()
     {
         App.instance?.Log("==rad show");
+        Log.Debug("rewarded advert: shown");
         adState = 1;
         CloseSound();
         onAdShow?.Invoke();
@@ -443,6 +448,7 @@ public class AdsManager
     private void userRewardEarnedCallback(Reward reward)
     {
         _ = reward;
+        Log.Debug("rewarded advert: reward earned");
         if (isRewardEnd)
         {
             isRewardEnd = false;
@@ -454,6 +460,7 @@ public class AdsManager
 
     private void RadOnAdFullScreenContentClosed(IRewardedAd ad)
     {
+        Log.Debug("rewarded advert: closed");
         ad.Destroy();
         if (rad == ad)
             rad = null;
