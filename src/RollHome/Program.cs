@@ -63,6 +63,8 @@ public static class Program
             Console.Error.WriteLine("--screenshot needs --frames N: the picture is taken after frame N");
             return 2;
         }
+        window.WindowClass = WINDOW_CLASS;
+        window.Icon = WINDOW_ICON;
         return CrashReport.Guard(windowed: true, () => RunWindow(options, window));
     }
 
@@ -76,6 +78,10 @@ public static class Program
         "\nexit codes: 0 done, 1 the game logged errors, 2 a bad option, 3 no display, " + CrashReport.EXIT_CODE + " stopped by an error (see the log)\n";
 
     public static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>The window's class, which the desktop entry names as its StartupWMClass.</summary>
+    public const string WINDOW_CLASS = "rollhome";
+    public const string WINDOW_ICON = "art/icon_128.png";
 
     /// <summary>The package identifier the stores and services know the game by (a setting of the build).</summary>
     public const string IDENTIFIER = "com.rollhome.game";

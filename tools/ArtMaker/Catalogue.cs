@@ -127,5 +127,6 @@ internal static class Catalogue
         new Still("update_picture", Dialogs.UPDATE_W, Dialogs.UPDATE_H, Dialogs.UpdatePicture,
             "the update notice: a green badge with an arrow into a tray, the child looking up at it", "pivot at the centre; no hard edge"),
         .. FailedScreen.Stills,
+        .. Icon.Stills,
     ];
 }

@@ -102,12 +102,14 @@ public sealed class WindowHost : Game
         TargetElapsedTime = TimeSpan.FromSeconds(Time.FIXED_STEP);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Roll Home";
+        Window.Title = window.Title;
     }
 
     protected override void Initialize()
     {
         base.Initialize();
+        if (window.Icon != null)
+            WindowIdentity.SetIcon(Window.Handle, window.Icon);
         // The window opens at the framework's default size; make it ours before the first frame is drawn.
         graphics.ApplyChanges();
         Screen.Configure(window.Width, window.Height, window.SafeArea);

@@ -14,6 +14,8 @@ public static class WindowLauncher
         WindowHost? host = null;
         try
         {
+            if (window.WindowClass != null)
+                WindowIdentity.UseClass(window.WindowClass);
             host = new WindowHost(options, window, scenes, mainScene);
             host.Run();
             return host.ExitCode;

@@ -13,6 +13,10 @@ public sealed class WindowOptions
     public string? Screenshot { get; set; }
     /// <summary>A simulated safe area in game pixels, origin at the lower-left corner.</summary>
     public Rect? SafeArea { get; set; }
+    /// <summary>Set by the game, not the command line: the window's title, class and icon (a packaged PNG).</summary>
+    public string Title { get; set; } = "Roll Home";
+    public string? WindowClass { get; set; }
+    public string? Icon { get; set; }
 
     public const string USAGE = "window options: --window WxH, --fullscreen, --screenshot PATH (with --frames N), --safe-area x,y,w,h";
 
