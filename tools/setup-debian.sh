@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Makes sure this Debian machine has what Roll Home needs beyond the .NET 10 SDK.
 # As root it installs missing packages with apt; otherwise it prints the apt line to run and stops.
+#   bash tools/setup-debian.sh            what play.sh and test.sh need
+#   bash tools/setup-debian.sh package    that and what building and checking the Debian package needs
 set -euo pipefail
 
 # Debian packages the game and its tests need. SQLite, SDL2 and OpenAL Soft come inside the NuGet packages.
