@@ -14,7 +14,14 @@ set -euo pipefail
 #   xdg-utils           xdg-open and xdg-mime: store links and web pages open in the player's own apps
 #   nginx               the cross-promotion tests serve a catalogue from a real web server: their own
 #                       nginx from a temporary config on 127.0.0.1, stopped when they end
-PACKAGES=(ca-certificates xvfb xauth fonts-dejavu-core fonts-wqy-microhei ffmpeg sox imagemagick xdotool xdg-utils nginx)
+#   x11-utils           xwininfo finds the crash message box for the test that clicks it away; xprop, xdpyinfo
+PACKAGES=(ca-certificates xvfb xauth fonts-dejavu-core fonts-wqy-microhei ffmpeg sox imagemagick xdotool xdg-utils nginx x11-utils)
+# For the Debian package (tools/package.sh, tools/check-package.sh); dpkg-deb comes with dpkg itself.
+#   appstream           appstreamcli validates the AppStream metadata
+#   openbox             a window manager, so a screenshot shows the window's title bar with its icon
+if [ "${1:-}" = package ]; then
+    PACKAGES+=(appstream openbox)
+fi
 
 if ! command -v dotnet >/dev/null 2>&1; then
     echo "Roll Home needs the .NET 10 SDK (dotnet on PATH); install it first." >&2
