@@ -11,8 +11,11 @@ deb=$(realpath "$deb")
 work=$(mktemp -d /tmp/rollhome-package-check.XXXXXX)
 shots=out/package
 xvfb_pid=
+installed=
+# A failed check must not leave the package on the machine, nor the display running.
 cleanup() {
     [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+    [ -n "$installed" ] && DEBIAN_FRONTEND=noninteractive apt-get purge -y -q rollhome >/dev/null 2>&1 || true
     rm -rf "$work"
 }
 trap cleanup EXIT
@@ -27,6 +30,7 @@ snapshot() { find "${watched[@]}" 2>/dev/null | grep -v '/icon-theme.cache$' | s
 snapshot > "$work/before"
 
 echo "== installing $(basename "$deb")"
+installed=1
 DEBIAN_FRONTEND=noninteractive apt-get install -y -q "$deb" > "$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "apt-get install"; }
 command -v rollhome >/dev/null || fail "no rollhome command after installing"
 desktop=/usr/share/applications/com.rollhome.game.desktop
@@ -52,27 +56,36 @@ openbox > "$work/openbox.log" 2>&1 &
 sleep 1
 rollhome --frames 300 --screenshot "$work/game.png" > "$work/window.log" 2>&1 &
 game=$!
-id=$(timeout 30 xdotool search --sync --class rollhome | head -1) || true
-[ -n "$id" ] || { kill "$game" 2>/dev/null; cat "$work/window.log"; fail "no window of class rollhome appeared"; }
+timeout 30 xdotool search --sync --onlyvisible --class rollhome >/dev/null || true
 sleep 2
-xprop -id "$id" WM_CLASS | grep -q '"rollhome", "rollhome"' || fail "the window's class is $(xprop -id "$id" WM_CLASS)"
-xprop -id "$id" _NET_WM_ICON | grep -q 'Icon (' || fail "the window has no icon"
+# SDL may make more than one window of the class; the game's is the visible one that openbox framed.
+id=$(xdotool search --onlyvisible --class rollhome | tail -1)
+[ -n "$id" ] || { kill "$game" 2>/dev/null; cat "$work/window.log"; fail "no window of class rollhome appeared"; }
+# Read into variables, not through grep -q: with pipefail, grep leaving early makes xprop's pipe fail.
+class=$(xprop -id "$id" WM_CLASS)
+icon=$(xprop -id "$id" -len 8 _NET_WM_ICON)
+[[ $class == *'"rollhome", "rollhome"'* ]] || fail "the window's class is $class"
+[[ $icon =~ Icon\ \(([0-9]+)\ x\ ([0-9]+)\) ]] || fail "the window has no icon ($icon)"
+echo "   window $id: $class, icon ${BASH_REMATCH[1]} x ${BASH_REMATCH[2]}"
 eval "$(xdotool getwindowgeometry --shell "$id")"
 import -window root "$work/desktop.png"
 wait "$game" || { cat "$work/window.log"; fail "the installed game's window run"; }
 [ -s "$work/game.png" ] || fail "no screenshot from the window run"
-# The title bar is the strip above the window's picture; its left end holds the icon: look for the icon's orange.
-convert "$work/desktop.png" -crop "40x22+$X+$((Y - 22))" +repage "$work/titlebar.png"
+# The title bar lies above the window's picture (on a black desktop); its left end holds the icon. Look there,
+# from the top of the screen, for the icon's orange: the reported position may or may not count the frame.
+convert "$work/desktop.png" -crop "40x$Y+$X+0" +repage "$work/titlebar.png"
 orange=$(convert "$work/titlebar.png" -fuzz 18% -fill white -opaque '#f89c3e' -fill black +opaque white -format '%[fx:int(mean*w*h+0.5)]' info:)
 mkdir -p "$shots"
 cp "$work/desktop.png" "$shots/installed-window.png"
-[ "$orange" -ge 6 ] || fail "the title bar shows no icon (only $orange orange pixels in its left end; see $shots/installed-window.png)"
+cp "$work/titlebar.png" "$shots/installed-titlebar.png"
+[ "$orange" -ge 6 ] || fail "the title bar shows no icon (only $orange orange pixels above $X,$Y, window $id; see $shots/installed-window.png)"
 echo "   window class rollhome, icon in the title bar ($orange icon pixels); screenshot $shots/installed-window.png"
 kill "$xvfb_pid" 2>/dev/null || true
 xvfb_pid=
 
 echo "== purging"
 DEBIAN_FRONTEND=noninteractive apt-get purge -y -q rollhome > "$work/apt.log" 2>&1 || { cat "$work/apt.log"; fail "apt-get purge"; }
+installed=
 ! dpkg-query -W -f='${Status}' rollhome 2>/dev/null | grep -q 'installed' || fail "rollhome is still installed"
 snapshot > "$work/after"
 if ! diff "$work/before" "$work/after" > "$work/left"; then
