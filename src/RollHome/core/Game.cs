@@ -105,7 +105,7 @@ public class Game : Component
         if (Application.startLevel > 0)
         {
             gameLevel = Math.Clamp(Application.startLevel - 1, 0, GameSettings.MAX_LEVEL - 1);
-            Engine.Log.Info($"starting at level {gameLevel + 1} as asked on the command line (unlocked: {unlocked + 1})");
+            Engine.Log.Info($"starting at level {gameLevel + 1} as asked on the command line (progress has reached level {Math.Clamp(unlocked, 0, GameSettings.MAX_LEVEL - 1) + 1})");
         }
         CreateLevel();
     }
