@@ -26,15 +26,14 @@ public sealed class CrashBoxTests : IDisposable
             EOF
             import -window root '{{shot}}'
             xdotool mousemove $((x + w / 2)) $((y + h - 25)) click 1
-            wait $pid; echo "exit $?" >> '{{state}}'
-            exit 0
             """;
 
-        XvfbRun.Run(game, state, player);
+        var (code, printed) = XvfbRun.RunToEnd(game, player);
 
+        Assert.True(File.Exists(state), printed);
         string[] lines = File.ReadAllLines(state);
         Assert.Equal("waiting", lines[0]);
-        Assert.Equal($"exit {CrashReport.EXIT_CODE}", lines[^1]);
+        Assert.Equal(CrashReport.EXIT_CODE, code);
         // Only the box is on the screen: the game's own window has gone.
         Assert.Single(lines, l => l.Contains("\"Roll Home\""));
         Assert.Contains("TesterCrashException", File.ReadAllText(Path.Combine(data, "rollhome.log")));
