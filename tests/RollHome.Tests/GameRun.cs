@@ -45,10 +45,10 @@ public sealed class GameRun : IDisposable
 
     /// <summary>Starts the game: the main scene comes in, nothing has ticked yet.</summary>
     /// <param name="level">As <c>--level</c>: the 1-based level to start at; 0 follows stored progress.</param>
-    public GameRun Start(string? lang = "en", int level = 0)
+    public GameRun Start(string? lang = "en", int level = 0, bool debug = false)
     {
         AdsManager.ResetForTests();
-        var options = new HostOptions { Headless = true, DataDir = dataDir, Lang = lang, Level = level };
+        var options = new HostOptions { Headless = true, DataDir = dataDir, Lang = lang, Level = level, Debug = debug };
         host = new HeadlessHost(options, new ContentScenes(), Program.MAIN_SCENE);
         return this;
     }
