@@ -6,7 +6,7 @@ namespace RollHome;
 /// The control bar over a level: the level number, replay, settings, level selection and the hint. A level's
 /// hint video stays locked until a rewarded advert has been watched for that level; the unlock is stored per
 /// level. Keys: R replays while the bar (or the level-completed screen) is the screen on top, and the pad's Start
-/// opens the settings while the bar is (Esc opens them through the bar's focus scope).
+/// opens the settings while the bar is, and closes them again (Esc opens them through the bar's focus scope).
 /// </summary>
 public class UIControl : Component
 {
@@ -67,6 +67,8 @@ public class UIControl : Component
             Replay();
         else if (Input.GetKeyDown(KeyCode.PadStart) && top == scope)
             ShowSettings();
+        else if (Input.GetKeyDown(KeyCode.PadStart) && m_settingsUI != null && top != null && top.gameObject == m_settingsUI.gameObject)
+            m_settingsUI.Close(); // Start again puts the settings away, as it does in most games
     }
 
     internal void UpdateText(GameMsg? msg)

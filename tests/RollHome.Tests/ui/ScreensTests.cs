@@ -332,17 +332,23 @@ public class ScreensTests : IDisposable
     }
 
     [Fact]
-    public void The_pad_start_button_opens_the_settings_and_b_closes_them()
+    public void The_pad_start_button_opens_and_closes_the_settings_and_b_closes_them()
     {
         Level(1);
-        GamePadInput.Feed(new PadState(PadButtons.Start, default));
-        GamePadInput.Feed(default);
-        run.Frames(2);
+        void Press(PadButtons b)
+        {
+            GamePadInput.Feed(new PadState(b, default));
+            GamePadInput.Feed(default);
+            run.Frames(1);
+        }
+        Press(PadButtons.Start);
         Assert.True(Settings.gameObject.activeSelf);
-        GamePadInput.Feed(new PadState(PadButtons.B, default));
-        GamePadInput.Feed(default);
-        run.Frames(1);
+        Press(PadButtons.B);
         Assert.False(Settings.gameObject.activeSelf);
+        Press(PadButtons.Start);
+        Press(PadButtons.Start);
+        Assert.False(Settings.gameObject.activeSelf);
+        Assert.False(run.Game.IsPause);
     }
 
     [Fact]
