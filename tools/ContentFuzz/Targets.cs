@@ -69,7 +69,7 @@ public sealed class ContentTargets : IDisposable
         }
     }
 
-    public IReadOnlyList<FuzzTarget> All() => [Scenes(), Templates(), Clips(), FrameDescriptions(), Solutions()];
+    public IReadOnlyList<FuzzTarget> All() => [Scenes(), Templates(), Clips(), FrameDescriptions(), Solutions(), Catalogues()];
 
     public FuzzTarget Named(string name) => All().Single(t => t.Name == name);
 
@@ -102,6 +102,11 @@ public sealed class ContentTargets : IDisposable
             }),
             _ => false);
     }
+
+    /// <summary>The more-games catalogue, as the server sends it: a bad one is logged and read as none, never thrown.</summary>
+    public FuzzTarget Catalogues() => new("more-games catalogues", Seeds("promo/jsons", "*.json"),
+        (input, i) => MoreGamesSever.ParseCatalogue(Encoding.UTF8.GetString(input), $"catalogue case {i}"),
+        _ => false);
 
     public FuzzTarget Solutions() => new("solution scripts", Seeds("solutions", "*.solution.txt"),
         (input, i) => InputScript.Parse(Encoding.UTF8.GetString(input), $"solutions/Fuzz{i}.solution.txt"),

@@ -687,8 +687,9 @@ public class MoreGamesSever : Component
                 Log.Warn($"more games: {what} has no \"moreGamesList\"");
             return result;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text holding half of a surrogate pair ("\ud800"), which no string can hold.
             Log.Warn($"more games: {what} is not a catalogue: {e.Message}");
             return null;
         }

@@ -37,6 +37,7 @@ public class FuzzTests : IDisposable
     [InlineData("animation clips", 4000)]
     [InlineData("frame descriptions", 3000)]
     [InlineData("solution scripts", 4000)]
+    [InlineData("more-games catalogues", 4000)]
     public void A_parser_refuses_what_it_cannot_read_and_never_fails_otherwise(string parser, int cases)
     {
         List<FuzzFailure> failures = Fuzzer.Run(targets.Named(parser), cases, SEED, BOUND);
