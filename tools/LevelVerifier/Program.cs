@@ -86,14 +86,10 @@ foreach (int n in levels)
     }
     LevelPlay.Result solved = LevelPlay.Play(n, solution, seconds: 60);
     bool ok = solved.Won && solved.Stars == solved.StarsInLevel && solved.StarsInLevel == 3 && solved.Errors.Count == 0;
-    string idle = "";
-    if (n >= FIRST_LEVEL_WITH_ACTION)
-    {
-        LevelPlay.Result nothing = LevelPlay.Play(n, InputScript.Parse(""), seconds: 30);
-        bool idleWins = nothing.Won && nothing.Stars == nothing.StarsInLevel;
-        idle = idleWins ? "; doing nothing ALSO wins with all stars" : $"; doing nothing: {(nothing.Won ? $"won with {nothing.Stars}" : "not won")}";
-        ok &= !idleWins;
-    }
+    LevelPlay.Result nothing = LevelPlay.Play(n, InputScript.Parse(""), seconds: 30);
+    bool idleWins = nothing.Won && nothing.Stars == nothing.StarsInLevel;
+    string idle = idleWins ? "; doing nothing ALSO wins with all stars" : $"; doing nothing: {(nothing.Won ? $"won with {nothing.Stars}" : "not won")}";
+    ok &= !idleWins;
     string shifted = "";
     if (!plain)
     {
@@ -121,9 +117,6 @@ return failures == 0 ? 0 : 1;
 
 partial class Program
 {
-    /// <summary>Levels 1 and 2 still play themselves; from here on doing nothing must not win with every star.</summary>
-    private const int FIRST_LEVEL_WITH_ACTION = 3;
-
     /// <summary>An option without its value: one clear line, and the exit code of a bad command line.</summary>
     private static int Bad(string option, string what)
     {
