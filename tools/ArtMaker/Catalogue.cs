@@ -128,5 +128,6 @@ internal static class Catalogue
             "the update notice: a green badge with an arrow into a tray, the child looking up at it", "pivot at the centre; no hard edge"),
         .. FailedScreen.Stills,
         .. Icon.Stills,
+        .. Chapters.All(),
     ];
 }
