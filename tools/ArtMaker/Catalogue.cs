@@ -129,5 +129,6 @@ internal static class Catalogue
         .. FailedScreen.Stills,
         .. Icon.Stills,
         .. Chapters.All(),
+        .. Tutorial.All(),
     ];
 }
