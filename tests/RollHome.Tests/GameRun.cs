@@ -78,8 +78,8 @@ public sealed class GameRun : IDisposable
 
     /// <summary>
     /// Removes the pieces of the level that is in (every object of its scene with a collider), keeping its root,
-    /// camera, background and end screens, then runs one frame so they are gone. A level's own design rolls,
-    /// bumps, collects stars and wins by itself; a test that builds its own fixture in the level needs it empty.
+    /// camera, background and end screens, then runs one frame so they are gone. A level's own pieces fall,
+    /// bump and sound as soon as it is in; a test that builds its own fixture in the level needs it empty.
     /// </summary>
     public void ClearLevel()
     {

@@ -69,7 +69,7 @@ public sealed class ProgramTests : IDisposable
             seed.SetInt("levelStar5", 2);
         }
 
-        // Level 1 rolls home by itself in well under 15 s: its win is written before the fault.
+        // A first run writes its unlock level as it starts: that write is on disk long before the fault.
         var (code, _, stderr) = Game("--headless", "--data-dir", data, "--level", "1", "--frames", "3000", "--crash-at-frame", "900");
 
         Assert.Equal(CrashReport.EXIT_CODE, code);
@@ -82,7 +82,6 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("at RollHome.Engine.Hosting.HeadlessHost", report);
 
         using PreferenceStore store = PreferenceStore.Open(Path.Combine(data, HeadlessHost.PREFS_FILE));
-        Assert.Equal((1, 2), (store.GetInt("unlockLevel", -1), store.GetInt("levelStar5", -1)));
-        Assert.InRange(store.GetInt("levelStar0", -1), 1, 3);
+        Assert.Equal((0, 2), (store.GetInt("unlockLevel", -1), store.GetInt("levelStar5", -1)));
     }
 }

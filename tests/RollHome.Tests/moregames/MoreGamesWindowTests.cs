@@ -5,7 +5,7 @@ using static RollHome.Tests.Regions;
 namespace RollHome.Tests.moregames;
 
 /// <summary>
-/// The row and the card as a player meets them: level 1 plays itself to its end, the level-completed screen
+/// The row and the card as a player meets them: one tap on level 1's pin and it rolls to its end, the level-completed screen
 /// shows the bundled catalogue, and a click on an icon reaches the desktop's link opener with the store link.
 /// </summary>
 public class MoreGamesWindowTests : IDisposable
@@ -28,11 +28,13 @@ public class MoreGamesWindowTests : IDisposable
     public void After_a_win_the_shelf_shows_the_other_games_a_playing_video_and_a_click_opens_the_store_page()
     {
         run.Environment = desktop.Environment;
-        // The first icon of the row, clicked once the screen is surely up: the level plays itself to a win (its
-        // second pause in the log), and the screen follows two seconds later.
+        // Once the level is in, a click on its pin (world -2.48, 4.69) lets the character roll; after its win (the
+        // second pause in the log) the screen follows two seconds later, and the first icon of the row is clicked.
         string log = Path.Combine(run.DataDir, "rollhome.log");
-        Texture2D shot = run.Shoot(1100, $"until [ \"$(grep -c 'msg: pauseGame' '{log}' 2>/dev/null)\" -ge 2 ]; do sleep 0.2; done; sleep 3; "
-            + "w=$(xdotool search --sync --name 'Roll Home' | head -1); xdotool mousemove --window $w 257 841 click 1");
+        Texture2D shot = run.Shoot(1400, $"until grep -q 'msg: levelInit' '{log}' 2>/dev/null; do sleep 0.2; done; sleep 1.5; "
+            + "w=$(xdotool search --sync --name 'Roll Home' | head -1); xdotool mousemove --window $w 146 246 click 1; "
+            + $"until [ \"$(grep -c 'msg: pauseGame' '{log}' 2>/dev/null)\" -ge 2 ]; do sleep 0.2; done; sleep 3; "
+            + "xdotool mousemove --window $w 257 841 click 1");
 
         // The icons fill the row's window: little of it is the bare shelf.
         int bare = Count(shot, ICON_WINDOW_X, ICON_WINDOW_Y, ICON_WINDOW_W, ICON_WINDOW_H, SHELF, 0.04f);
