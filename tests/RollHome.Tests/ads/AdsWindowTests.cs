@@ -99,10 +99,12 @@ public sealed class AdsWindowTests : IDisposable
     public void The_hint_button_plays_a_rewarded_video_that_watched_to_the_end_opens_the_hint_kept_after_a_restart_and_the_game_is_silent_meanwhile()
     {
         string log = Play(60 * 34, ["--consent-region", "US", "--level", "3"],
-            "sleep 4", Mark("before"), Click(410, 50), "sleep 3", Mark("open"), Snap("video"), "sleep 13", Mark("ended"),
+            "sleep 4", Snap("playing"), Mark("before"), Click(410, 50), "sleep 3", Mark("open"), Snap("video"), "sleep 13", Mark("ended"),
             Click(500, 38), "sleep 3", Mark("closed"), Snap("hint"), "sleep 2", Mark("later"));
         InOrder(log, "rewarded advert: shown", "rewarded advert: reward earned", "rewarded advert: closed");
         Assert.Equal(1, StoredInt("unlockHint2"));
+        // During play the banner runs along the bottom, clear of the control bar at the top.
+        Assert.True(CreamShare(Shot("playing"), 80, 900, 300, 50) > 0.5f, "no banner during play");
         // The video fills the window: its countdown where the level shows its level sign, its card over the level's ground.
         Texture2D video = Shot("video");
         Assert.True(CreamShare(video, 160, 22, 220, 30) > 0.5f, "no countdown over the video");
