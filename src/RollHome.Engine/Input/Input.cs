@@ -200,11 +200,15 @@ public enum PadButtons
 /// Turns game pad states into key events on the input queue: each button that goes down or up becomes a
 /// <see cref="KeyEvent"/> of its <c>Pad</c> key, and the D-pad and the left stick together make the four pad
 /// directions (the stick counts once pushed past half way, and lets go below a third, so a wobbling thumb does
-/// not chatter). The window host feeds the first pad's state once a frame; tests feed states of their own.
+/// not chatter). A direction held down repeats, as a held arrow key does: after <see cref="REPEAT_DELAY"/> feeds,
+/// then every <see cref="REPEAT_EVERY"/>. The window host feeds the first pad's state once a frame; tests feed
+/// states of their own.
 /// </summary>
 public static class GamePadInput
 {
     public const float STICK_PRESS = 0.5f, STICK_RELEASE = 0.33f;
+    /// <summary>In feeds, that is frames: a held direction repeats after 0.4 s, then about seven times a second.</summary>
+    public const int REPEAT_DELAY = 24, REPEAT_EVERY = 8;
 
     private static readonly (PadButtons button, KeyCode key)[] BUTTONS =
     [
@@ -214,6 +218,7 @@ public static class GamePadInput
 
     private static PadState last;
     private static bool up, down, left, right;
+    private static int upHeld, downHeld, leftHeld, rightHeld;
 
     /// <summary>Queues the changes since the state fed last. Call from one thread (the host's main thread).</summary>
     public static void Feed(PadState state)
@@ -222,19 +227,24 @@ public static class GamePadInput
             if (state.Has(button) != last.Has(button))
                 Input.Enqueue(new KeyEvent(key, state.Has(button)));
         Vector2 s = state.leftStick;
-        Direction(ref up, state.Has(PadButtons.DPadUp), s.Y, KeyCode.PadUp);
-        Direction(ref down, state.Has(PadButtons.DPadDown), -s.Y, KeyCode.PadDown);
-        Direction(ref left, state.Has(PadButtons.DPadLeft), -s.X, KeyCode.PadLeft);
-        Direction(ref right, state.Has(PadButtons.DPadRight), s.X, KeyCode.PadRight);
+        Direction(ref up, ref upHeld, state.Has(PadButtons.DPadUp), s.Y, KeyCode.PadUp);
+        Direction(ref down, ref downHeld, state.Has(PadButtons.DPadDown), -s.Y, KeyCode.PadDown);
+        Direction(ref left, ref leftHeld, state.Has(PadButtons.DPadLeft), -s.X, KeyCode.PadLeft);
+        Direction(ref right, ref rightHeld, state.Has(PadButtons.DPadRight), s.X, KeyCode.PadRight);
         last = state;
     }
 
-    private static void Direction(ref bool held, bool dpad, float stick, KeyCode key)
+    private static void Direction(ref bool held, ref int feeds, bool dpad, float stick, KeyCode key)
     {
         bool now = dpad || stick >= (held ? STICK_RELEASE : STICK_PRESS);
         if (now == held)
+        {
+            if (now && ++feeds >= REPEAT_DELAY && (feeds - REPEAT_DELAY) % REPEAT_EVERY == 0)
+                Input.Enqueue(new KeyEvent(key, true, repeat: true));
             return;
+        }
         held = now;
+        feeds = 0;
         Input.Enqueue(new KeyEvent(key, now));
     }
 
@@ -242,5 +252,6 @@ public static class GamePadInput
     {
         last = default;
         up = down = left = right = false;
+        upHeld = downHeld = leftHeld = rightHeld = 0;
     }
 }

@@ -238,4 +238,32 @@ public class FocusTests : UiTest
         Assert.False(ringImage.enabled);
         Assert.Null(Focused);
     }
+
+    [Fact]
+    public void A_pad_direction_held_down_repeats_like_a_held_arrow_key()
+    {
+        FocusScope s = Screen("Row");
+        for (int i = 0; i < 6; i++)
+            Btn(s, "B" + i, -450 + 180 * i, 0);
+        GamePadInput.Feed(new PadState(PadButtons.None, default));
+        Key(KeyCode.Tab); // shows the ring on B0
+        Frames(1);
+        // Held for one frame short of the delay: one move; then the first repeat, and one more every few frames.
+        var right = new PadState(PadButtons.DPadRight, default);
+        for (int i = 0; i < GamePadInput.REPEAT_DELAY; i++)
+        {
+            GamePadInput.Feed(right);
+            Frames(1);
+        }
+        Assert.Equal("B1", Focused);
+        GamePadInput.Feed(right);
+        Frames(1);
+        Assert.Equal("B2", Focused);
+        for (int i = 0; i < GamePadInput.REPEAT_EVERY; i++)
+        {
+            GamePadInput.Feed(right);
+            Frames(1);
+        }
+        Assert.Equal("B3", Focused);
+    }
 }
