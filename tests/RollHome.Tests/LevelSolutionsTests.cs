@@ -5,8 +5,9 @@ namespace RollHome.Tests;
 
 /// <summary>
 /// The level verifier, run as it runs by hand: every level that ships a solution must win with it, with all its
-/// stars (and from level 3 on, doing nothing must not). So a physics or content change that breaks a level fails
-/// the tests on a developer's machine, not only in CI.
+/// stars; doing nothing must not; and the solution moved as a player's hand would move it (a few frames early or
+/// late, a little off the point) must still win with two stars. So a physics or content change that breaks a
+/// level fails the tests on a developer's machine, not only in CI.
 /// </summary>
 public class LevelSolutionsTests
 {
@@ -42,6 +43,7 @@ public class LevelSolutionsTests
     [InlineData("--trace", "three")]
     [InlineData("--every", "")]
     [InlineData("--shift", "99999999999")]
+    [InlineData("--shift", "6")]
     [InlineData("--trace", null)]
     public async Task A_bad_argument_gets_one_clear_line_and_exit_code_2(string option, string? value)
     {

@@ -42,7 +42,8 @@ for (int i = 0; i < args.Length; i++)
                 return Bad(option, "a whole number");
             if (option == "--trace") trace = number.Value;
             else if (option == "--every") every = number.Value;
-            else shiftRun = number.Value;
+            else if (number.Value < Shifts.Count) shiftRun = number.Value;
+            else return Bad(option, $"a run number below {Shifts.Count}");
             continue;
         default:
             if (!int.TryParse(args[i], out int n) || n < 1 || n > GameSettings.MAX_LEVEL)
