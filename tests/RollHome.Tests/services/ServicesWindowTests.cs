@@ -94,7 +94,7 @@ public class ServicesWindowTests : IDisposable
             "w=$(xdotool search --sync --name 'Roll Home' | head -1)",
             $"for i in $(seq 300); do grep -q \"scene 'Level4' is in\" '{log}' 2>/dev/null && break; sleep 0.1; done; sleep 1",
             "tap() { xdotool mousemove --window $w $1 $2; sleep 0.1; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1; }",
-            "tap 340 455; sleep 5", "tap 160 210; sleep 8", "tap 365 692",
+            "tap 340 455; sleep 7", "tap 160 210; sleep 9", "tap 365 692",
             $"for i in $(seq 300); do grep -q 'review: asking for a rating' '{log}' && break; sleep 0.1; done; sleep 0.5",
             $"import -window $w '{shot}'",
             "tap 270 625",
