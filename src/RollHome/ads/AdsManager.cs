@@ -299,6 +299,7 @@ public class AdsManager
         // An answer to an older request must not leave two held at once.
         sad?.Destroy();
         sad = ad;
+        Log.Debug("app-open advert: loaded");
         sadTime = utcNow() + SAD_LIFETIME;
         ad.OnAdFullScreenContentOpened += () => OnMain(SadOnAdFullScreenContentOpened);
         ad.OnAdFullScreenContentClosed += () => OnMain(() => SadOnAdFullScreenContentClosed(ad));
@@ -345,6 +346,7 @@ public class AdsManager
             return;
         }
         iad = ad;
+        Log.Debug("interstitial: loaded");
         ad.OnAdFullScreenContentOpened += () => OnMain(IadOnAdFullScreenContentOpened);
         ad.OnAdFullScreenContentClosed += () => OnMain(() => IadOnAdFullScreenContentClosed(ad));
     }
@@ -412,6 +414,7 @@ public class AdsManager
             return;
         }
         rad = ad;
+        Log.Debug("rewarded advert: loaded");
         ad.OnAdFullScreenContentOpened += () => OnMain(RadOnAdFullScreenContentOpened);
         ad.OnAdFullScreenContentClosed += () => OnMain(() => RadOnAdFullScreenContentClosed(ad));
         onRewardAdLoaded?.Invoke();
