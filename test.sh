@@ -2,7 +2,7 @@
 # Runs every test of Roll Home and ends with one summary line: "N passed, N failed, N skipped".
 set -uo pipefail
 cd "$(dirname "$0")"
-bash tools/setup-debian.sh || exit 1
+bash tools/setup-debian.sh test || exit 1
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 # Window, screenshot and sound tests need a display: without one, the run gets its own Xvfb.

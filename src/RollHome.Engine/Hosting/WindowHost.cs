@@ -46,10 +46,13 @@ public sealed class WindowHost : Game
     /// <summary>
     /// Set (to anything), the game prints one line on stdout when its first picture has been shown, then exits:
     /// the start-up benchmark in bench/ reads it. The monotonic stamp is the precise figure; the time since
-    /// process start is only as fine as the system's process clock (10 ms).
+    /// process start is only as fine as the system's process clock (10 ms). Set to <c>scene:NAME</c>, the line
+    /// comes with the first picture drawn after the scene NAME is in (a level playable) instead.
     /// </summary>
     public const string FIRST_FRAME_EXIT = "ROLLHOME_FIRST_FRAME_EXIT";
     private bool firstFrameExit = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT));
+    private readonly string? firstFrameScene = Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT) is string v && v.StartsWith("scene:", StringComparison.Ordinal) ? v["scene:".Length..] : null;
+    private bool firstFrameSceneIn, firstFrameShown;
 
     /// <summary>0 after a clean run; 1 if the game logged errors from its components or could not start.</summary>
     public int ExitCode { get; private set; }
@@ -331,10 +334,23 @@ public sealed class WindowHost : Game
         base.EndDraw();
         if (!firstFrameExit)
             return;
-        firstFrameExit = false;
         long shownAt = Stopwatch.GetTimestamp();
         double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.WriteLine($"first frame shown: monotonic {shownAt} at {Stopwatch.Frequency}/s, {sinceStart:F0} ms after process start");
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            Console.WriteLine($"first frame shown: monotonic {shownAt} at {Stopwatch.Frequency}/s, {sinceStart:F0} ms after process start");
+        }
+        if (firstFrameScene != null)
+        {
+            // The picture counted is the first one drawn wholly after the scene came in.
+            bool wasIn = firstFrameSceneIn;
+            firstFrameSceneIn = SceneManager.GetSceneByName(firstFrameScene).isLoaded;
+            if (!wasIn)
+                return;
+            Console.WriteLine($"scene {firstFrameScene} shown: monotonic {shownAt} at {Stopwatch.Frequency}/s, {sinceStart:F0} ms after process start");
+        }
+        firstFrameExit = false;
         Exit();
     }
 
