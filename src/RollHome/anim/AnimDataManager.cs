@@ -6,7 +6,9 @@ namespace RollHome;
 
 /// <summary>
 /// Slices a sprite atlas into one sprite per frame, following the atlas's frame description (the packer's JSON
-/// array format). Every call makes new sprites on new textures of their own; the caller owns and frees them.
+/// array format). <see cref="ConvertSprites"/> makes new sprites on new textures of their own, which the caller
+/// owns and frees; <see cref="SharedSprites"/> slices each atlas once per run and hands every caller the same
+/// sprites, which stay with the run.
 /// Both ways packers describe a trimmed frame are read: the whole sprite's size in <c>spriteSourceSize</c>, or
 /// the trimmed size there and the whole size in <c>sourceSize</c>. A frame a packer stored turned a quarter turn
 /// clockwise (<c>rotated</c>) is turned back.
@@ -29,6 +31,52 @@ public static class AnimDataManager
     internal static Texture2D? transparentTexture;
 
     private static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
+
+    /// <summary>An atlas sliced once for the run: the description it was sliced by, and its sprites.</summary>
+    private sealed record SharedSlice(string text, Sprite[] sprites);
+
+    private static readonly Dictionary<(Texture2D atlas, string path), SharedSlice> shared = new();
+    private static readonly HashSet<Sprite> sharedSprites = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The sprites of <paramref name="atlas"/> by the description at <paramref name="jsonPath"/>, sliced on the
+    /// first call of the run and the same sprites on every later one: the three stars of a level, and every
+    /// level after it, show one set. They belong to the run; a holder lets go of them without freeing them
+    /// (<see cref="IsShared"/>). A description whose text changed, or a set of which anything was destroyed,
+    /// is sliced again. Main thread only.
+    /// </summary>
+    public static IReadOnlyList<Sprite> SharedSprites(Texture2D? atlas, string jsonPath)
+    {
+        if (atlas == null || !atlas)
+            return ConvertSprites(atlas, jsonPath);
+        string full, text;
+        try
+        {
+            full = Resources.FullPath(jsonPath);
+            text = Resources.ReadText(jsonPath);
+        }
+        catch (Exception e) when (e is ResourceNotFoundException or ArgumentException or IOException)
+        {
+            return ConvertSprites(atlas, jsonPath); // logs why
+        }
+        var key = (atlas, full);
+        if (shared.TryGetValue(key, out SharedSlice? slice))
+        {
+            if (slice.text == text && Array.TrueForAll(slice.sprites, sp => sp && sp.texture))
+                return slice.sprites;
+            // Clips may still show the stale set, so it is not freed; it stays marked shared so none of them frees it.
+            shared.Remove(key);
+        }
+        Sprite[] sprites = [.. ConvertSprites(atlas, jsonPath)];
+        shared[key] = new SharedSlice(text, sprites);
+        foreach (Sprite sp in sprites)
+            sharedSprites.Add(sp);
+        return sprites;
+    }
+
+    /// <summary>Whether <paramref name="sprite"/> is one of the run's shared slices, which no holder frees.</summary>
+    public static bool IsShared(Sprite sprite) => sharedSprites.Contains(sprite);
+
 
     /// <summary>The root of a frame description.</summary>
     public class FramesData

@@ -8,13 +8,17 @@ namespace RollHome;
 /// frame time, showing the frame <see cref="curFrame"/> names and moving on. The last frame is shown by two
 /// steps in a row before the clip loops (or holds it, when not looping). The character, springs and joint dots
 /// derive from it: an overriding frame tick calls this one first, then looks at <see cref="curFrame"/>.
+/// Every clip of one atlas shows the same sprites, sliced once per run (<see cref="AnimDataManager.SharedSprites"/>).
 /// </summary>
 [RequireComponent(typeof(SpriteRenderer))]
 public class SpriteClip : Component
 {
     [SerializeField, Required] internal Texture2D? m_textureAtlas;
     [SerializeField, Required] internal string m_atlasJsonPath = "";
-    /// <summary>The sliced frames; owned here and freed on destruction (slots emptied, length kept).</summary>
+    /// <summary>
+    /// The sliced frames, in description order. On destruction the slots are emptied (length kept) and frames of
+    /// this clip's own are freed; the run's shared slices are left to the other clips that show them.
+    /// </summary>
     internal List<Sprite?> m_frames = new();
     private SpriteRenderer? m_spriteRenderer;
     private int m_curFrame;
@@ -48,7 +52,7 @@ public class SpriteClip : Component
 
     protected override void Awake()
     {
-        m_frames = [.. AnimDataManager.ConvertSprites(m_textureAtlas, m_atlasJsonPath)];
+        m_frames = [.. AnimDataManager.SharedSprites(m_textureAtlas, m_atlasJsonPath)];
         if (m_frames.Count == 0)
             Log.Error($"sprite clip on '{name}' has no frames (description '{m_atlasJsonPath}'): it shows nothing");
         m_spriteRenderer = GetComponent<SpriteRenderer>();
@@ -95,6 +99,11 @@ public class SpriteClip : Component
             Sprite? sprite = m_frames[i];
             if (sprite is null)
                 continue;
+            if (AnimDataManager.IsShared(sprite))
+            {
+                m_frames[i] = null;
+                continue;
+            }
             if (sprite.texture)
                 DestroyImmediate(sprite.texture);
             DestroyImmediate(sprite);

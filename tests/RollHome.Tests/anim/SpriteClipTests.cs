@@ -143,19 +143,53 @@ public class SpriteClipTests : IDisposable
     }
 
     [Fact]
-    public void Destruction_frees_every_sliced_texture_and_empties_the_slots()
+    public void Clips_of_one_atlas_show_one_slicing_and_destroying_one_leaves_the_others_whole()
+    {
+        SpriteClip first = Make<SpriteClip>(3);
+        SpriteClip second = Make<SpriteClip>(3);
+        Sprite[] sprites = first.m_frames.Select(s => s!).ToArray();
+        Texture2D clearing = AnimDataManager.transparentTexture!;
+        Assert.Equal(sprites, second.m_frames);
+
+        EngineObject.Destroy(first.gameObject);
+        rt.Frame(Time.FIXED_STEP);
+
+        Assert.Equal(3, first.m_frames.Count);
+        Assert.All(first.m_frames, s => Assert.Null(s));
+        Assert.All(sprites, s => Assert.True(s && s.texture));
+        second.GotoAndStop(2);
+        Assert.Equal(2, Shown(second));
+        Assert.True(atlas && clearing);
+
+        // A clip made after them all were destroyed still gets the same slicing: once per run.
+        EngineObject.Destroy(second.gameObject);
+        rt.Frame(Time.FIXED_STEP);
+        Assert.Equal(sprites, Make<SpriteClip>(3).m_frames);
+    }
+
+    [Fact]
+    public void Frames_of_a_clips_own_are_freed_on_destruction_and_a_changed_description_is_sliced_again()
     {
         SpriteClip clip = Make<SpriteClip>(3);
-        Sprite[] sprites = clip.m_frames.Select(s => s!).ToArray();
-        Texture2D clearing = AnimDataManager.transparentTexture!;
+        Sprite[] shared = clip.m_frames.Select(s => s!).ToArray();
+        Sprite[] own = [.. AnimDataManager.ConvertSprites(atlas, clip.m_atlasJsonPath)];
+        clip.m_frames = [.. own];
 
         EngineObject.Destroy(clip.gameObject);
         rt.Frame(Time.FIXED_STEP);
 
-        Assert.All(sprites, s => Assert.True(s.IsDestroyed && s.texture.IsDestroyed));
-        Assert.Equal(3, clip.m_frames.Count);
+        Assert.All(own, s => Assert.True(s.IsDestroyed && s.texture.IsDestroyed));
         Assert.All(clip.m_frames, s => Assert.Null(s));
-        Assert.True(atlas && clearing);
+        Assert.All(shared, s => Assert.True(s && s.texture));
+
+        // A frame destroyed behind the cache's back, or a description rewritten, gives a fresh slicing.
+        EngineObject.DestroyImmediate(shared[1].texture);
+        SpriteClip again = Make<SpriteClip>(3);
+        Assert.NotEqual(shared[0], again.m_frames[0]);
+        SpriteClip rewritten = Make<SpriteClip>(3, c => fx.Write("clip3.json", Frames(Untrimmed(2, 0, 1, 1), Untrimmed(1, 0, 1, 1), Untrimmed(0, 0, 1, 1))));
+        rewritten.GotoAndStop(0);
+        Assert.Equal(2, Shown(rewritten));
+        Assert.True(again.m_frames.All(s => s && s!.texture)); // the clip still showing the old slicing keeps it
     }
 
     [Fact]
