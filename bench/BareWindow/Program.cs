@@ -15,6 +15,9 @@ namespace BareWindow
     {
         private readonly GraphicsDeviceManager graphics;
         private bool firstFrameExit = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ROLLHOME_FIRST_FRAME_EXIT"));
+        // Set to N, the window prints its peak memory after N frames and exits (bench/LevelSwitch sits beside it).
+        private readonly int memoryAfter = int.TryParse(Environment.GetEnvironmentVariable("ROLLHOME_MEMORY_AFTER_FRAMES"), out int n) ? n : 0;
+        private int frames;
         private SpriteBatch? batch;
         private Texture2D? ball;
 
@@ -49,6 +52,13 @@ namespace BareWindow
         protected override void EndDraw()
         {
             base.EndDraw();
+            if (memoryAfter > 0 && ++frames == memoryAfter)
+            {
+                string[] status = File.ReadAllLines("/proc/self/status");
+                string Kb(string key) => status.FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?.Split(':')[1].Trim() ?? "?";
+                Console.WriteLine($"memory after {frames} frames: peak {Kb("VmHWM")}, now {Kb("VmRSS")}");
+                Exit();
+            }
             if (!firstFrameExit)
                 return;
             firstFrameExit = false;

@@ -39,6 +39,14 @@ internal static class ContentLoader
     public static string TemplatePath(string name) => $"templates/{name}.template.json";
 
     /// <summary>The checked scene, from the cache while its file and the templates it uses are unchanged.</summary>
+    /// <summary>The checked scene when it was read before and no file of it changed since; otherwise null.</summary>
+    public static TreeDef? CachedScene(string sceneName)
+    {
+        string full = FullPathOf(ScenePath(sceneName));
+        lock (gate)
+            return scenes.TryGetValue(full, out var hit) && hit.deps.All(d => d.IsCurrent) ? hit.def : null;
+    }
+
     public static TreeDef ReadScene(string sceneName)
     {
         string rel = ScenePath(sceneName);

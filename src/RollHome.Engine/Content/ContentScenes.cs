@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace RollHome.Engine;
 
 /// <summary>
@@ -66,13 +68,18 @@ public sealed class ContentScenes : ISceneSource
     /// <summary>How many objects one load step makes at most.</summary>
     public const int OBJECTS_PER_STEP = 200;
 
+    /// <summary>How long one step of a background load may go on making objects, in milliseconds of its frame.</summary>
+    public const double STEP_BUDGET_MS = 4;
+
     /// <summary>The share of a load that reading and checking the file counts for.</summary>
     private const float READ_SHARE = 0.2f;
 
     /// <summary>
     /// Read and check scene files on a worker thread while frames go on (the window host turns this on, so
     /// a first read, with its compiling and parsing, never stalls a frame). Off, the read is the first step
-    /// of the load on the main thread, so headless runs take the same frames every time.
+    /// of the load on the main thread, so headless runs take the same frames every time. On, a step also goes
+    /// on while it is within <see cref="STEP_BUDGET_MS"/>: a file read before (or prefetched) and a small scene
+    /// are made in the frame they are asked for.
     /// </summary>
     public static bool ReadInBackground { get; set; }
 
@@ -169,11 +176,34 @@ public sealed class ContentScenes : ISceneSource
         {
             if (done)
                 return true;
+            if (!ReadInBackground)
+                return StepOnce();
+            // One step per frame, but a step goes on into the next while the frame's budget lasts.
+            long start = Stopwatch.GetTimestamp();
+            while (true)
+            {
+                if (StepOnce())
+                    return true;
+                if ((tree == null && !reading!.IsCompleted) || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= STEP_BUDGET_MS)
+                    return false;
+            }
+        }
+
+        private bool StepOnce()
+        {
+            if (done)
+                return true;
             if (tree == null)
             {
                 if (!ReadInBackground)
                 {
                     Begin(ContentLoader.ReadScene(sceneName));
+                    return false;
+                }
+                // A file read before needs no worker: the look-up only checks that none of its files changed.
+                if (reading == null && ContentLoader.CachedScene(sceneName) is TreeDef cached)
+                {
+                    Begin(cached);
                     return false;
                 }
                 reading ??= Task.Run(() => ContentLoader.ReadScene(sceneName));

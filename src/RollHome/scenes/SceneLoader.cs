@@ -85,6 +85,20 @@ public class SceneLoader : Component
     {
         curScene = scene;
         Hide();
+        PrefetchNext(scene.name);
+    }
+
+    /// <summary>
+    /// While a level is played, the next one's file is read and checked on a worker, so that asking for it makes
+    /// it in the frame it is asked for instead of waiting on the read. Only where reads go to a worker anyway
+    /// (the window): headless runs keep their frames the same every time.
+    /// </summary>
+    private static void PrefetchNext(string sceneName)
+    {
+        if (!ContentScenes.ReadInBackground || !sceneName.StartsWith("Level", StringComparison.Ordinal)
+            || !int.TryParse(sceneName.AsSpan(5), out int level) || level >= GameSettings.MAX_LEVEL)
+            return;
+        ContentScenes.Prefetch("Level" + (level + 1));
     }
 
     private void Show()

@@ -155,6 +155,39 @@ public class ContentSceneTests : ContentTest
         }
     }
 
+    [Fact]
+    public void In_the_background_a_small_scene_read_before_is_ready_in_the_frame_it_is_asked_for()
+    {
+        content.Write("scenes/Small.scene.json", SceneOf(50));
+        ContentScenes.ReadInBackground = true;
+        try
+        {
+            ContentLoader.ReadScene("Small"); // as the prefetch of the next level does on its worker
+            AsyncOperation op = SceneManager.LoadSceneAsync("Small", LoadSceneMode.Additive);
+            op.allowSceneActivation = false;
+            rt.Frame(DT);
+            Assert.Equal(0.9f, op.progress); // read (from what the prefetch kept), made and pointed in one frame
+            op.allowSceneActivation = true;
+            rt.Frame(DT);
+            Assert.True(op.isDone && !op.failed);
+            Assert.Equal(50, SceneManager.GetSceneByName("Small").GetRootGameObjects().Sum(r => r.GetComponentsInChildren<Transform>().Count));
+
+            // A changed file is not taken from what was kept: it goes to the worker again and arrives as written.
+            content.Write("scenes/Small.scene.json", SceneOf(100));
+            File.SetLastWriteTimeUtc(Path.Combine(content.Root, "scenes/Small.scene.json"), DateTime.UtcNow.AddSeconds(5));
+            SceneManager.UnloadSceneAsync(SceneManager.GetSceneByName("Small"));
+            op = SceneManager.LoadSceneAsync("Small", LoadSceneMode.Additive);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!op.isDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+                rt.Frame(DT);
+            Assert.Equal(100, SceneManager.GetSceneByName("Small").GetRootGameObjects().Sum(r => r.GetComponentsInChildren<Transform>().Count));
+        }
+        finally
+        {
+            ContentScenes.ReadInBackground = false;
+        }
+    }
+
     /// <summary>Rows of 50 objects: a root and 49 children.</summary>
     private static string SceneOf(int objects)
     {

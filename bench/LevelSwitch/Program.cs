@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using RollHome;
+using RollHome.Desktop;
+using RollHome.Engine;
+using RollHome.Engine.Hosting;
+using RollHome.Engine.Storage;
+
+// usage: LevelSwitch [LAST_LEVEL]   (under xvfb-run; the game as the player gets it: window, services, background reads)
+//        LevelSwitch --headless [FRAMES [PLAYS]]   (no display: PLAYS headless plays of FRAMES frames each in this one
+//        process, levels 1, 2, ... in turn, as a tool replaying many levels runs them)
+// Plays level 1 from a fresh store, then asks for each next level up to LAST_LEVEL (18) and back to level 1, and
+// prints, per switch, the frames and milliseconds from the ask to the first frame drawn with the new level in, and
+// the longest main-thread frame (CPU) around it; and the process's peak memory once level 1 has settled.
+if (args is ["--headless", ..])
+    return Headless.Run(args.Length > 1 ? int.Parse(args[1]) : 6000, args.Length > 2 ? int.Parse(args[2]) : 18);
+int last = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Clamp(n, 2, GameSettings.MAX_LEVEL) : GameSettings.MAX_LEVEL;
+if (WindowLauncher.WhyNoDisplay() is string why)
+{
+    Console.Error.WriteLine(why);
+    return 3;
+}
+string data = Path.Combine(Path.GetTempPath(), $"rollhome-level-switch-{Environment.ProcessId}");
+Directory.CreateDirectory(data);
+var options = new HostOptions { DataDir = data, Lang = "en" };
+RollHome.Program.RegisterContent();
+DesktopServices.Install(options);
+ContentScenes.ReadInBackground = true;
+
+const int SETTLE = 90;      // frames on a level before the next is asked for
+const int AFTER = 30;       // frames after an arrival still counted as part of it
+var frameCpu = new List<double>();
+var frameWall = new List<double>();
+long lastCpu = ThreadClock.Now(), lastWall = Stopwatch.GetTimestamp();
+int frame = -1;
+int target = 1, askedAt = 0, arrivedAt = -1;
+long askedWall = Stopwatch.GetTimestamp();
+bool second = false;
+string peak = "";
+var rows = new List<string>();
+
+using var host = new WindowHost(options, new WindowOptions(), new ContentScenes(), RollHome.Program.MAIN_SCENE);
+host.FrameDrawn += h =>
+{
+    frame++;
+    long cpu = ThreadClock.Now(), wall = Stopwatch.GetTimestamp();
+    frameCpu.Add((cpu - lastCpu) / 1e6);
+    frameWall.Add((wall - lastWall) * 1000.0 / Stopwatch.Frequency);
+    lastCpu = cpu;
+    lastWall = wall;
+    if (arrivedAt < 0)
+    {
+        if (!SceneManager.GetSceneByName($"Level{target}").isLoaded)
+            return;
+        arrivedAt = frame;
+        double ms = Stopwatch.GetElapsedTime(askedWall).TotalMilliseconds;
+        rows.Add($"{(second ? "again " : "")}Level{target,-3} {frame - askedAt,6} {ms,9:F1}");
+        return;
+    }
+    if (frame == arrivedAt + AFTER)
+    {
+        // The longest frame from the ask to AFTER frames past the arrival: the load's own work and the first draws.
+        int from = Math.Max(askedAt + 1, 1);
+        double worst = frameCpu.Skip(from).Take(frame - from + 1).Max();
+        double worstWall = frameWall.Skip(from).Take(frame - from + 1).Max();
+        rows[^1] += $" {worst,12:F1} {worstWall,12:F1}";
+        if (Environment.GetEnvironmentVariable("ROLLHOME_FRAME_DETAIL") != null)
+            Console.Error.WriteLine($"Level{target} frames {from}..{frame}, main-thread CPU ms: " +
+                string.Join(" ", frameCpu.Skip(from).Take(frame - from + 1).Select(c => c.ToString("F1"))) + $" (arrived at {arrivedAt - from})");
+        if (target == 1 && !second)
+            peak = Memory.Line();
+    }
+    if (frame < arrivedAt + SETTLE)
+        return;
+    if (second)
+    {
+        h.Exit();
+        return;
+    }
+    Game game = App.instance!.game;
+    if (target >= last)
+    {
+        second = true;
+        target = 1;
+    }
+    else
+        target++;
+    game.gameLevel = target - 1;
+    askedAt = frame;
+    arrivedAt = -1;
+    askedWall = Stopwatch.GetTimestamp();
+    game.NextLevel();
+};
+host.Run();
+try
+{
+    Directory.Delete(data, recursive: true);
+}
+catch (IOException)
+{
+}
+Console.WriteLine("switch      frames        ms  longest CPU ms  longest wall ms   (frames: from the ask to the first frame drawn with the level in)");
+foreach (string row in rows)
+    Console.WriteLine(row);
+int[] counted = rows.Skip(1).Select(r => int.Parse(r.Split(' ', StringSplitOptions.RemoveEmptyEntries)[^4])).ToArray();
+if (counted.Length > 0)
+    Console.WriteLine($"switches after the first: median {counted.Order().ElementAt(counted.Length / 2)} frames, most {counted.Max()}");
+Console.WriteLine(peak);
+return host.ExitCode;
+
+internal static class ThreadClock
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long sec;
+        public long nsec;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec time);
+
+    /// <summary>CPU time of the calling thread (the main thread, for a frame hook), in ns.</summary>
+    public static long Now()
+    {
+        ClockGetTime(3, out Timespec t); // CLOCK_THREAD_CPUTIME_ID
+        return t.sec * 1_000_000_000L + t.nsec;
+    }
+}
+
+internal static class Memory
+{
+    /// <summary>The process's resident memory now and at its peak, as /proc reports them.</summary>
+    public static string Line()
+    {
+        string[] status = File.ReadAllLines("/proc/self/status");
+        string Kb(string key) => status.FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?.Split(':')[1].Trim() ?? "?";
+        return $"memory on level 1: peak {Kb("VmHWM")}, now {Kb("VmRSS")} (managed heap {GC.GetTotalMemory(false) / 1024} kB)";
+    }
+}
+
+internal static class Headless
+{
+    /// <summary>
+    /// Game time against wall time: each play is a fresh headless host on level k (k = 1, 2, ...) run for the
+    /// given frames with nobody touching it; the process starts once. The first play carries the start-up.
+    /// </summary>
+    public static int Run(int frames, int plays)
+    {
+        long processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
+        RollHome.Program.RegisterContent();
+        Log.ToStderr = false;
+        var wall = new List<double>();
+        long all = Stopwatch.GetTimestamp();
+        for (int p = 0; p < plays; p++)
+        {
+            int level = p % GameSettings.MAX_LEVEL + 1;
+            string data = Path.Combine(Path.GetTempPath(), $"rollhome-headless-bench-{Environment.ProcessId}-{p}");
+            Directory.CreateDirectory(data);
+            using (PreferenceStore seed = PreferenceStore.Open(Path.Combine(data, HeadlessHost.PREFS_FILE)))
+                seed.SetInt("unlockLevel", level - 1);
+            long start = Stopwatch.GetTimestamp();
+            using (var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = data, Lang = "en" }, new ContentScenes(), RollHome.Program.MAIN_SCENE))
+                for (int f = 0; f < frames; f++)
+                    host.Runtime.Frame(Time.FIXED_STEP);
+            wall.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        double total = Stopwatch.GetElapsedTime(all).TotalMilliseconds;
+        double sinceProcess = (DateTime.UtcNow.Ticks - processStart) / (double)TimeSpan.TicksPerMillisecond;
+        double game = frames * Time.FIXED_STEP * 1000;
+        Console.WriteLine($"{plays} plays of {frames} frames ({game / 1000:F0} s of game time each), one process");
+        Console.WriteLine($"first play (start-up in it): {wall[0]:F0} ms, {game / wall[0]:F0}x real time");
+        if (plays > 1)
+        {
+            double[] rest = wall.Skip(1).Order().ToArray();
+            Console.WriteLine($"later plays: median {rest[rest.Length / 2]:F0} ms, {game / rest[rest.Length / 2]:F0}x real time");
+        }
+        Console.WriteLine($"whole process, from its start: {sinceProcess:F0} ms for {plays * game / 1000:F0} s of game time, {plays * game / sinceProcess:F0}x real time");
+        return 0;
+    }
+}
