@@ -5,15 +5,17 @@ using GameProgram = RollHome.Program;
 using RollHome.Engine;
 using RollHome.Engine.Hosting;
 using RollHome.Engine.Storage;
+using RollHome.Testing;
 
 // Usage: GameSoundProbe <data folder> <music muted: true|false>
 // Starts the real game headless on that data folder (the music switch stored beforehand, as an earlier run
-// would have left it), with the real sound output, stepping frames of 1/60 s at wall-clock pace so a capture
-// of the mixed output lines up with the printed times. Once the first level's music has started it plays on
-// for 1.5 s, then the level is won, and the run goes on for 1.5 s more. Prints, one per line:
+// would have left it), with the real sound output, stepping frames of 1/60 s at wall-clock pace (never faster,
+// even after a stall, or sources would count their clips as over before the mixer had played them). Once the
+// first level's music has started it plays on for 1.5 s, then the level is won, and the run goes on for 1.5 s
+// more, and until the mixer has mixed that far. Prints, one per line:
 //   content <folder>
 //   musicMute True|False        (as the audio manager read it)
-//   at <moment> <seconds since the output was made>   (moments: music, win, end)
+//   at <moment> <seconds on the mixer's clock, the capture's own timeline>   (moments: music, win, end)
 //   playing <moment> <object> <clip> loop=<bool> mute=<bool>   (every playing source, just before and after the win)
 //   log <level> <message>
 // Exit codes: 0 done, 2 bad arguments, 3 no sound output, 4 no level music, 1 the game logged errors.
@@ -50,10 +52,22 @@ if (output == null)
     return NO_OUTPUT;
 }
 AudioOutput.Current = output;
-// The capture begins when the device opens, inside TryCreate: the printed times count from just after it.
 var clock = Stopwatch.StartNew();
+// A stopwatch drifts from the capture on a busy machine (the mixer thread falls behind and catches up in
+// bursts); the mixer's own clock does not.
+MixerClock? mixer = MixerClock.OfCurrentDevice();
+if (mixer == null)
+{
+    Console.Error.WriteLine("the sound device has no clock to stamp the moments with");
+    return NO_OUTPUT;
+}
 
-void At(string moment) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {moment} {clock.Elapsed.TotalSeconds:0.000}"));
+double At(string moment)
+{
+    double now = mixer.Seconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {moment} {now:0.000}"));
+    return now;
+}
 
 void Playing(string moment)
 {
@@ -65,15 +79,16 @@ void Playing(string moment)
 using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dataDir, Lang = "en" }, new ContentScenes(), GameProgram.MAIN_SCENE);
 Console.WriteLine($"musicMute {App.instance!.audioManager.musicMute}");
 
-TimeSpan paceFrom = clock.Elapsed;
-long frames = 0;
+TimeSpan due = clock.Elapsed;
 void Frame()
 {
     host.Runtime.Frame(Time.FIXED_STEP);
-    frames++;
-    TimeSpan due = paceFrom + TimeSpan.FromSeconds(frames * Time.FIXED_STEP);
-    if (due > clock.Elapsed)
-        Thread.Sleep(due - clock.Elapsed);
+    due += TimeSpan.FromSeconds(Time.FIXED_STEP);
+    TimeSpan now = clock.Elapsed;
+    if (due > now)
+        Thread.Sleep(due - now);
+    else
+        due = now;
 }
 
 // The level scene comes in through the loader over a few frames; its root starts the music on its first tick.
@@ -105,11 +120,14 @@ for (int i = 0; i < 90; i++)
     Frame();
 
 Playing("before-win");
-At("win");
+double won = At("win");
 App.instance.game.GameWin();
 Frame();
 Playing("after-win");
 for (int i = 1; i < 90; i++)
     Frame();
 At("end");
+// The test measures up to 1.5 s past the win on the mixer's clock; a mixer running behind has not written it yet.
+for (int i = 0; i < 300 && mixer.Seconds < won + 1.5; i++)
+    Thread.Sleep(10);
 return host.Runtime.ErrorCount == 0 ? 0 : GAME_ERRORS;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SoundProbeChild;
+namespace RollHome.Testing;
 
 /// <summary>
 /// The sound device's own clock: how much sound OpenAL Soft has mixed so far (ALC_SOFT_device_clock). With the

@@ -30,7 +30,7 @@ Console.WriteLine(output != null ? "output real" : "output silent");
 // Wall-clock stamps drift from the capture on a busy machine: the device may open well before the stopwatch
 // starts, the mixer thread falls behind and catches up in bursts, and the first play of an Ogg clip decodes it
 // first. The mixer's clock has none of that.
-SoundProbeChild.MixerClock? mixer = output != null ? SoundProbeChild.MixerClock.OfCurrentDevice() : null;
+RollHome.Testing.MixerClock? mixer = output != null ? RollHome.Testing.MixerClock.OfCurrentDevice() : null;
 Console.WriteLine(mixer != null ? "clock mixer" : "clock wall");
 
 using var runtime = new Runtime();

@@ -11,8 +11,8 @@ namespace RollHome.Tests.audio;
 /// The game heard for real: a child program runs the real content headless through the real sound output,
 /// with OpenAL Soft's wave backend writing the mix to a file that sox measures. The first level's music
 /// plays for 1.5 s, then the level is won: the win stops the music and plays the 0.9 s win sound, so after
-/// it has faded the capture must fall silent. Each window keeps 0.1 s clear of the moments the child
-/// prints, as the capture and the printed times drift a few hundredths of a second apart.
+/// it has faded the capture must fall silent. The child stamps the moments on the mixer's clock, the capture's
+/// own timeline; each window keeps 0.1 s clear of them, a few mixing periods.
 /// </summary>
 public sealed class GameSoundTests : IDisposable
 {
