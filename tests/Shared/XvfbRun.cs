@@ -10,7 +10,9 @@ public static class XvfbRun
 {
     /// <summary>
     /// Runs <paramref name="command"/> under xvfb-run and waits for it; <paramref name="whileRunning"/> is a shell
-    /// line run on the same display 1.5 s after the start (xdotool). Returns everything it printed; throws with
+    /// line run on the same display (xdotool) a second after the program reports its window open ("window WxH, …").
+    /// Both run at a raised priority: on a busy machine a click sent late or split across frames, or a game
+    /// falling behind its frames, would change what the test sees, not what the game does. Returns everything it printed; throws with
     /// that output if it fails or if <paramref name="mustWrite"/> is not there afterwards. <paramref name="environment"/>
     /// adds variables to the run (a null value takes one away).
     /// </summary>
@@ -31,9 +33,14 @@ public static class XvfbRun
         // The program's own exit code goes to a file: xvfb-run's status also counts its clean-up, which on a busy
         // shared machine now and then fails after the program has long finished.
         string codeFile = Path.Combine(Path.GetTempPath(), "rollhome-xvfb-" + Guid.NewGuid().ToString("N") + ".code");
+        // As root the priority is raised; anyone else gets a warning from nice and the ordinary priority.
         string script = whileRunning == null
-            ? $"{line}; echo $? > {Quote(codeFile)}"
-            : $"{line} & pid=$!; sleep 1.5; {whileRunning}; wait $pid; echo $? > {Quote(codeFile)}";
+            ? $"nice -n -10 {line}; echo $? > {Quote(codeFile)}"
+            : $"out=$(mktemp); nice -n -10 {line} > \"$out\" 2>&1 & pid=$!; "
+              + $"renice -n -10 -p $$ > /dev/null 2>&1; "
+              + $"while kill -0 $pid 2>/dev/null && ! grep -q '^window [0-9]' \"$out\"; do sleep 0.05; done; sleep 1; "
+              // In this shell, so the line may use $pid (the program's process).
+              + $"{whileRunning}; wait $pid; echo $? > {Quote(codeFile)}; cat \"$out\"; rm -f \"$out\"";
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // The machine may be shared: look for a free display from an unusual number rather than from 99.
         string firstDisplay = Random.Shared.Next(400, 4000).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -15,7 +15,7 @@ public sealed class WindowProbeRun : IDisposable
 
     public Texture2D Shoot(string scene, int frames, params string[] options) => Shoot(scene, frames, null, options);
 
-    /// <summary>As <see cref="Shoot(string, int, string[])"/>, with a shell line run on the display 1.5 s after the start (xdotool).</summary>
+    /// <summary>As <see cref="Shoot(string, int, string[])"/>, with a shell line run on the display once the window is up (xdotool).</summary>
     public Texture2D Shoot(string scene, int frames, string? whileRunning, params string[] options)
     {
         string shot = Path.Combine(Content.Root, "shot.png");

@@ -65,7 +65,7 @@ public class PiecesWindowTests : IDisposable
         }
     }
 
-    /// <summary>Runs the scene in the probe's window with the mouse line 1.5 s in; the last frame's picture.</summary>
+    /// <summary>Runs the scene in the probe's window with the mouse line once it is up; the last frame's picture.</summary>
     private Texture2D Shoot(string name, int frames, params string[] mouse)
     {
         string shot = Path.Combine(dir, name + ".png");
