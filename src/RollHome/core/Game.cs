@@ -25,6 +25,10 @@ public class Game : Component
     [RuntimeState] public MsgManager msgManager = new();
     private bool isShowNativeView;
     private bool restartAfterFault;
+    private const int MAX_FAULT_RESTARTS = 3;
+    private const float FAULT_WINDOW_SECONDS = 10f;
+    private int faultRestarts;
+    private float faultWindowStart = float.NegativeInfinity;
 
     public bool IsPause
     {
@@ -85,6 +89,22 @@ public class Game : Component
         if (!restartAfterFault)
             return;
         restartAfterFault = false;
+        // A level that fails again at once would be reloaded every frame: after a few tries in quick
+        // succession the player gets the failed-level message and chooses.
+        if (Time.unscaledTime - faultWindowStart > FAULT_WINDOW_SECONDS)
+        {
+            faultWindowStart = Time.unscaledTime;
+            faultRestarts = 0;
+        }
+        if (++faultRestarts > MAX_FAULT_RESTARTS)
+        {
+            if (faultRestarts == MAX_FAULT_RESTARTS + 1)
+            {
+                Engine.Log.Error($"level {gameLevel + 1} keeps failing; no more restarts, the player is asked");
+                App.instance!.sceneLoader.m_loadFailedUI?.Show("Level" + (gameLevel + 1));
+            }
+            return;
+        }
         Engine.Log.Error($"a frame failed; restarting the level {gameLevel + 1}");
         CreateLevel();
     }

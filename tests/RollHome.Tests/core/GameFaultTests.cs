@@ -34,6 +34,31 @@ public class GameFaultTests : IDisposable
         Assert.True(run.Game.level != null && run.Game.level.gameObject.activeInHierarchy);
     }
 
+    [Fact]
+    public void A_level_that_faults_again_and_again_is_restarted_a_few_times_then_the_player_is_asked()
+    {
+        run.Start();
+        run.UntilLevel(1);
+        int loads = run.Lines.Count(l => l.StartsWith("loading scene 'Level1'"));
+        var hitTest = PointerRouter.worldHitTest;
+        UILoadFailed failed = run.App.sceneLoader.m_loadFailedUI!;
+        for (int i = 0; i < 120 && !failed.IsShown; i++)
+        {
+            // Set every frame: a level coming in sets up its physics world's own look-up again.
+            PointerRouter.worldHitTest = _ => throw new ArgumentException("no shape");
+            Input.Enqueue(new PointerEvent(PointerEventKind.Down, new Vector2(200, 300)));
+            Input.Enqueue(new PointerEvent(PointerEventKind.Up, new Vector2(200, 300)));
+            run.Frames(1);
+        }
+        PointerRouter.worldHitTest = hitTest;
+
+        Assert.Equal(3, run.Lines.Count(l => l.StartsWith("loading scene 'Level1'")) - loads);
+        Assert.True(failed.IsShown);
+        run.Frames(30);
+        Assert.True(failed.IsShown);
+        Assert.Equal(3, run.Lines.Count(l => l.StartsWith("loading scene 'Level1'")) - loads);
+    }
+
     [Theory]
     [InlineData("an empty file", "")]
     [InlineData("a missing picture", """{ "objects": [ { "name": "Level", "components": [ { "type": "Image", "sprite": "art/none.png" } ] } ] }""")]
