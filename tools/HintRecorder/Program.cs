@@ -58,9 +58,16 @@ host.Started += h => h.Runtime!.InputPhase += () =>
     // Checked before the frame runs, as the verifier checks between frames: the first frame that finds the level
     // in is frame 0, and its steps are queued before it runs.
     if (!levelArrived)
+    {
         levelArrived = SceneManager.GetSceneByName($"Level{level}").isLoaded && Camera.main != null;
-    if (!levelArrived)
-        return;
+        if (!levelArrived)
+            return;
+        // The hint plays inside the level's own screen, under its control bar: a second bar in the video would
+        // only get in the way of what it shows.
+        foreach (Transform t in SceneObject.FindObjectsOfType<Transform>())
+            if (t.gameObject.name == "Controls" && t.gameObject.scene.name == $"Level{level}")
+                t.gameObject.SetActive(false);
+    }
     frame++;
     solution.Feed(frame);
 };
