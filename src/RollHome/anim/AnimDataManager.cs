@@ -67,6 +67,9 @@ public static class AnimDataManager
             // Clips may still show the stale set, so it is not freed; it stays marked shared so none of them frees it.
             shared.Remove(key);
         }
+        // Sets of atlases that were destroyed can never be asked for again: let them go before adding one.
+        foreach (var gone in shared.Keys.Where(k => !k.atlas).ToArray())
+            shared.Remove(gone);
         Sprite[] sprites = [.. ConvertSprites(atlas, jsonPath)];
         shared[key] = new SharedSlice(text, sprites);
         foreach (Sprite sp in sprites)
@@ -76,6 +79,9 @@ public static class AnimDataManager
 
     /// <summary>Whether <paramref name="sprite"/> is one of the run's shared slices, which no holder frees.</summary>
     public static bool IsShared(Sprite sprite) => sharedSprites.Contains(sprite);
+
+    /// <summary>How many atlases have a shared set now (tests look for sets that outlive their atlas).</summary>
+    internal static int SharedSetCount => shared.Count;
 
 
     /// <summary>The root of a frame description.</summary>

@@ -8,7 +8,7 @@ public class SpriteClipTests : IDisposable
     private readonly AtlasFixture fx = new();
     private readonly Runtime rt = new();
     // Frame i is the 1 x 1 pixel at column i, so a shown sprite tells its index by its red value.
-    private readonly Texture2D atlas = Atlas(8, 1);
+    private Texture2D atlas = Atlas(8, 1);
 
     public void Dispose()
     {
@@ -190,6 +190,16 @@ public class SpriteClipTests : IDisposable
         rewritten.GotoAndStop(0);
         Assert.Equal(2, Shown(rewritten));
         Assert.True(again.m_frames.All(s => s && s!.texture)); // the clip still showing the old slicing keeps it
+
+        // An atlas destroyed and loaded anew is a new key: its old set is let go rather than kept for the run.
+        int sets = AnimDataManager.SharedSetCount;
+        for (int i = 0; i < 3; i++)
+        {
+            EngineObject.DestroyImmediate(atlas);
+            atlas = Atlas(8, 1);
+            Make<SpriteClip>(3);
+        }
+        Assert.Equal(sets, AnimDataManager.SharedSetCount);
     }
 
     [Fact]
