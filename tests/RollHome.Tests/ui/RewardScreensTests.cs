@@ -451,6 +451,35 @@ public class RewardFlightTests : IDisposable
         Assert.Empty(run.Errors);
     }
 
+    private static void Key(KeyCode k)
+    {
+        Input.Enqueue(new KeyEvent(k, true, KeyModifiers.None));
+        Input.Enqueue(new KeyEvent(k, false, KeyModifiers.None));
+    }
+
+    [Fact]
+    public void With_keys_alone_the_level_s_coin_dialog_starts_on_Watch_and_Esc_closes_it()
+    {
+        Started();
+        UIRewardScreens screens = SceneObject.FindObjectsOfType<UIRewardScreens>().Single();
+        screens.ShowCoins();
+        UIRewardCoin dialog = screens.m_coins!;
+        run.Frames(1);
+        Key(KeyCode.Enter); // the first key shows where the focus is: on Watch, not on the close cross
+        run.Frames(2);
+        Assert.Equal("Watch", FocusNavigator.shownFocus?.name);
+        Key(KeyCode.Enter);
+        run.Frames(2);
+        Assert.Contains("show rad", sdk.Calls);
+        Assert.True(dialog.gameObject.activeSelf);
+
+        screens.ShowCoins();
+        run.Frames(1);
+        Key(KeyCode.Escape);
+        run.Frames(2);
+        Assert.False(dialog.gameObject.activeSelf);
+    }
+
     [Fact]
     public void A_reward_earned_on_the_level_end_screen_flies_the_coins_then_builds_the_level_again()
     {
