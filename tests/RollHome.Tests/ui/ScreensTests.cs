@@ -352,19 +352,22 @@ public class ScreensTests : IDisposable
     }
 
     [Fact]
-    public void The_replay_button_pulses_once_the_character_has_lain_still_for_a_while()
+    public void The_replay_button_pulses_once_the_character_has_lain_still_for_a_while_but_not_before_it_set_off()
     {
         Level(1);
         UIReplayPulse pulse = Child("Bar/Replay").GetComponent<UIReplayPulse>()!;
         Rigidbody2D body = run.Game.level!.GetComponentInChildren<Player>()!.GetComponent<Rigidbody2D>()!;
-        run.Frames(30);
-        Assert.False(pulse.isPulsing); // rolling down the first slope
         body.bodyType = RigidbodyType2D.Kinematic;
         body.velocity = System.Numerics.Vector2.Zero;
         body.angularVelocity = 0;
+        run.Seconds(UIReplayPulse.REST_SECONDS + 1);
+        Assert.False(pulse.isPulsing); // still where the level put it, waiting for the first move
+
+        // Off it goes and comes to rest somewhere short of home.
+        body.position += new System.Numerics.Vector2(2, -1);
         run.Seconds(UIReplayPulse.REST_SECONDS - 0.5);
         Assert.False(pulse.isPulsing);
-        run.Seconds(1.5);
+        run.Seconds(1);
         Assert.True(pulse.isPulsing);
         Assert.NotEqual(1f, pulse.transform.localScale.X);
 
