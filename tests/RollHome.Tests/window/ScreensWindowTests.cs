@@ -21,7 +21,7 @@ public sealed class ScreensWindowTests : IDisposable
 {
     // The level music alone is about 0.06 RMS; a silent mix is exactly 0.
     private const double HEARD = 0.02, SILENT = 0.001;
-    private static readonly Color PANEL = Hex("#FFF6E2"), SKY = Hex("#94CFE9");
+    private static readonly Color PANEL = Hex("#FFF6E2"), SKY = Hex("#AFDDF3");
 
     private readonly string dir = Directory.CreateTempSubdirectory("rollhome-screens-").FullName;
     private string Wav => Path.Combine(dir, "mix.wav");
@@ -129,9 +129,10 @@ public sealed class ScreensWindowTests : IDisposable
         List<double> effects = Quarters(At("closed"), At("hint") + 1.5);
         Assert.True(effects.Any(r => r > HEARD), $"no effects were heard after the music was muted: {Show(effects)}");
 
-        // The hint panel over level 2 plays the video in its screen (the video's sky, where the panel is cream).
+        // The hint panel over level 2 plays the video in its screen (the video's sky a third of the way down, where
+        // the panel is cream).
         Texture2D hint = Shot("hint");
-        Assert.True(Close(Mean(hint, 110, 240, 320, 60), SKY, 0.12f), $"the hint video's top: {Mean(hint, 110, 240, 320, 60)}");
+        Assert.True(Close(Mean(hint, 110, 455, 320, 40), SKY, 0.1f), $"the hint video's sky: {Mean(hint, 110, 455, 320, 40)}");
         Assert.True(Count(hint, 60, 110, 420, 40, PANEL, 0.05f) > 3000, "the hint panel's cream round the video");
         // Closed again: the level shows where the panel was.
         Assert.True(Count(end, 60, 110, 420, 40, PANEL, 0.05f) < 500, "the hint panel is still showing at the end");
