@@ -414,8 +414,9 @@ public class ScreensTests : IDisposable
         long grown = GC.GetTotalMemory(forceFullCollection: true) - memory;
         Assert.Equal(objects, ObjectCount());
         Assert.Equal(listeners, run.Game.msgManager.ListenerCount(GameMsg.UPDATE_INFO_TEXT));
-        // A leak of one tile per opening would be 18 objects with their components and sprites each time.
-        Assert.True(grown < 512 * 1024, $"managed memory grew by {grown / 1024} KiB over 100 openings");
+        // The figure is the whole process's: threads left by earlier tests (decoders, senders) move it by some hundreds
+        // of KiB. Tiles kept from every opening would be 1,800 objects with their components, many MiB.
+        Assert.True(grown < 4 * 1024 * 1024, $"managed memory grew by {grown / 1024} KiB over 100 openings");
         Assert.False(run.Game.IsPause);
         Assert.Empty(run.Errors);
     }
