@@ -6,13 +6,10 @@ namespace RollHome;
 /// The update notice: says which version is out, "Update" opens its download page in the browser, "Later"
 /// closes it. It pauses the game while it covers it and gives the pause back as it found it.
 /// </summary>
-public class UIAppUpdate : Component
+public class UIAppUpdate : UIPausingNotice
 {
     [SerializeField, Required] internal TextLabel? m_message;
     private AppUpdateInfo? info;
-    private bool wasPaused;
-
-    public bool IsClosed { get; private set; }
 
     public void Show(AppUpdateInfo update)
     {
@@ -20,12 +17,7 @@ public class UIAppUpdate : Component
         m_message!.text = App.GetStrWithLange(
             $"新版本 {update.LatestVersion} 已经推出，带来新的修复和乐趣。现在更新，继续滚吧！",
             $"Roll Home {update.LatestVersion} is out, with fixes and new fun. Update now to keep rolling!");
-        Game? game = App.instance?.game;
-        if (game != null)
-        {
-            wasPaused = game.IsPause;
-            game.IsPause = true;
-        }
+        HoldGame();
     }
 
     /// <summary>The notice's main button.</summary>
@@ -38,15 +30,4 @@ public class UIAppUpdate : Component
 
     /// <summary>The notice's other button.</summary>
     public void Later() => Close();
-
-    private void Close()
-    {
-        if (IsClosed)
-            return;
-        IsClosed = true;
-        Game? game = App.instance?.game;
-        if (game != null)
-            game.IsPause = wasPaused;
-        Destroy(gameObject);
-    }
 }

@@ -6,22 +6,14 @@ namespace RollHome;
 /// The rating request: "Rate" opens the game's page in its store (through the store links, with their
 /// fallbacks), "Not now" closes it. It pauses the game while it is up and gives the pause back as it found it.
 /// </summary>
-public class UIInAppReview : Component
+public class UIInAppReview : UIPausingNotice
 {
     private ReviewInfo? info;
-    private bool wasPaused;
-
-    public bool IsClosed { get; private set; }
 
     public void Show(ReviewInfo review)
     {
         info = review;
-        Game? game = App.instance?.game;
-        if (game != null)
-        {
-            wasPaused = game.IsPause;
-            game.IsPause = true;
-        }
+        HoldGame();
     }
 
     /// <summary>The request's main button.</summary>
@@ -34,15 +26,4 @@ public class UIInAppReview : Component
 
     /// <summary>The request's other button.</summary>
     public void NotNow() => Close();
-
-    private void Close()
-    {
-        if (IsClosed)
-            return;
-        IsClosed = true;
-        Game? game = App.instance?.game;
-        if (game != null)
-            game.IsPause = wasPaused;
-        Destroy(gameObject);
-    }
 }
