@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace RollHome.Engine;
 
 /// <summary>
@@ -9,5 +11,8 @@ namespace RollHome.Engine;
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class OncePerRunAttribute : Attribute
 {
-    public static bool IsOn(Type type) => type.IsDefined(typeof(OncePerRunAttribute), inherit: true);
+    // Asked for every component of every scene load (on the loader's worker too): the attribute look-up is kept per type.
+    private static readonly ConcurrentDictionary<Type, bool> marked = new();
+
+    public static bool IsOn(Type type) => marked.GetOrAdd(type, static t => t.IsDefined(typeof(OncePerRunAttribute), inherit: true));
 }
