@@ -40,6 +40,8 @@ public sealed class WindowHost : Game
     private bool toggleFullscreen;
     private int draws;
     private const int SETTLE_DRAWS = 3;
+    private readonly TimeSpan catchUpLimit;
+    private bool loadInFrame;
     /// <summary>Set once the window and its graphics device are up.</summary>
     internal bool windowOpen;
 
@@ -103,6 +105,7 @@ public sealed class WindowHost : Game
         prefetch = ContentScenes.Prefetch(mainScene);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(Time.FIXED_STEP);
+        catchUpLimit = MaxElapsedTime;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = window.Title;
@@ -223,7 +226,9 @@ public sealed class WindowHost : Game
         if (pointerEvents == null)
             PollPointer();
         GamePadInput.Feed(ReadPad());
+        int arrived = runtime.scenes.Arrivals;
         runtime.Frame(Time.FIXED_STEP);
+        loadInFrame |= runtime.scenes.Loading || runtime.scenes.Arrivals != arrived;
         frames++;
         options.CrashIfAsked(frames);
         base.Update(gameTime);
@@ -300,6 +305,12 @@ public sealed class WindowHost : Game
 
         FrameDrawn?.Invoke(this);
         draws++;
+        // A frame with a scene load in it is long more often than not (the new level's creation, its first draw).
+        // The fixed step would make up for it with several frames' updates before the next picture: the level would
+        // come in already moved on, and the load's work, spread over frames, would land in one. So the time such a
+        // picture took is not caught up; play goes on from where it was shown. Other long frames are caught up as before.
+        MaxElapsedTime = loadInFrame ? TargetElapsedTime : catchUpLimit;
+        loadInFrame = false;
         // The window system applies our window size a moment after start; until a few pictures have been
         // shown at that size the back buffer may still be partly the old one, so the last frame waits for it.
         if (options.Frames > 0 && frames >= options.Frames && draws > SETTLE_DRAWS)

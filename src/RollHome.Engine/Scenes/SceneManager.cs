@@ -66,6 +66,12 @@ internal sealed class SceneRegistry
 
     public SceneRegistry(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>A load is being built or waits to come in.</summary>
+    public bool Loading => loads.Count > 0;
+
+    /// <summary>How many scenes have come in during the run (a host compares it across a frame).</summary>
+    public int Arrivals { get; private set; }
+
     public SceneData Active => active ??= Create("Untitled", loaded: true);
 
     public SceneData? Find(int id) => scenes.Find(s => s.handle.handle == id);
@@ -209,6 +215,7 @@ internal sealed class SceneRegistry
         // The first scene to arrive is where objects made in code go, unless another is made active.
         if (active == null || !active.isLoaded)
             active = scene;
+        Arrivals++;
         foreach (SceneObject root in load.build!.Roots)
             root.ArriveAsRoot(scene);
         load.build.Arrived();
