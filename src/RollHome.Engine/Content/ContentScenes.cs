@@ -128,6 +128,7 @@ public sealed class ContentScenes : ISceneSource
         private bool done;
         private readonly List<SceneObject> roots = new();
         private Task<TreeDef>? reading;
+        private Task? preparing;
 
         private void Begin(TreeDef checkedTree)
         {
@@ -171,6 +172,8 @@ public sealed class ContentScenes : ISceneSource
         public float Progress => done ? 1f : tree == null ? 0f : READ_SHARE + (1 - READ_SHARE) * made / (tree.nodes.Length + 1f);
 
         public IReadOnlyList<SceneObject> Roots => roots;
+
+        public bool ReadyToArrive => preparing == null || preparing.IsCompleted;
 
         public bool Step()
         {
@@ -225,7 +228,36 @@ public sealed class ContentScenes : ISceneSource
             }
             tree.Resolve(built);
             done = true;
+            if (ReadInBackground)
+                PrepareAhead();
             return true;
+        }
+
+        /// <summary>The first-time work of the made components, on a worker while the scene waits to come in.</summary>
+        private void PrepareAhead()
+        {
+            var ahead = new List<IPrepareAhead>();
+            foreach (SceneObject obj in built)
+                foreach (Component c in obj.components)
+                    if (c is IPrepareAhead p)
+                        ahead.Add(p);
+            if (ahead.Count == 0)
+                return;
+            preparing = Task.Run(() =>
+            {
+                foreach (IPrepareAhead p in ahead)
+                {
+                    try
+                    {
+                        p.PrepareAhead();
+                    }
+                    catch (Exception e)
+                    {
+                        // The creation step does the same work and reports what goes wrong there, with its object.
+                        Log.Debug($"work ahead for '{p}' in scene '{sceneName}' failed: {e.Message}");
+                    }
+                }
+            });
         }
     }
 }

@@ -37,6 +37,10 @@ namespace RollHome.Engine;
 /// compares equal to null.</para>
 /// <para>Ticks see a stable list: components that become active during a phase get their first tick in a
 /// later phase, and components that stop being active are skipped at once.</para>
+/// <para><b>Work ahead</b> (<see cref="IPrepareAhead"/>): in a window run, a scene loaded in the background may
+/// have its components' first-time work done on a worker thread after its objects are made and before it
+/// arrives. No step above moves or changes for it: the creation step still runs where it always does and must
+/// give the same result whether the work ahead ran, is still running or never ran.</para>
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -132,6 +136,20 @@ public abstract class Component : EngineObject
     }
 
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.name} ({GetType().Name})";
+}
+
+/// <summary>
+/// A component whose creation step has costly work to do the first time in a run (slicing a picture, say) that
+/// can be done ahead. <see cref="PrepareAhead"/> is called on a worker thread while the component's scene loads in
+/// the background: after every object of the scene is made and its references are set, before the scene arrives
+/// (the load waits for it). Never in a headless run, and never for objects made by game code. It may read the
+/// component's authored fields and fill caches that are safe across threads; it must not change the component,
+/// its object or the world, and nothing it throws reaches the game (the creation step meets the same fault
+/// and reports it).
+/// </summary>
+public interface IPrepareAhead
+{
+    void PrepareAhead();
 }
 
 /// <summary>Which lifecycle steps a component type overrides, found once per type so idle steps cost nothing.</summary>

@@ -72,6 +72,12 @@ public interface ISceneBuild
     /// <summary>The built root objects, in order; complete once <see cref="Step"/> returned true.</summary>
     IReadOnlyList<SceneObject> Roots { get; }
 
+    /// <summary>
+    /// False while work done ahead for the built scene (<see cref="IPrepareAhead"/>) still runs: a background load
+    /// comes in only once it is done. An ordinary load does not wait for it.
+    /// </summary>
+    bool ReadyToArrive => true;
+
     /// <summary>Called after the roots have arrived in the world (references are all resolved by then).</summary>
     void Arrived() { }
 }

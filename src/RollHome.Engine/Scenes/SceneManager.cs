@@ -195,7 +195,7 @@ internal sealed class SceneRegistry
             load.op.Complete();
             return true;
         }
-        if (!load.built || !(load.immediate || load.op.allowSceneActivation))
+        if (!load.built || !(load.immediate || (load.op.allowSceneActivation && load.build!.ReadyToArrive)))
             return false;
         Arrive(load);
         return true;

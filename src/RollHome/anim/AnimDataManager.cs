@@ -8,7 +8,8 @@ namespace RollHome;
 /// Slices a sprite atlas into one sprite per frame, following the atlas's frame description (the packer's JSON
 /// array format). <see cref="ConvertSprites"/> makes new sprites on new textures of their own, which the caller
 /// owns and frees; <see cref="SharedSprites"/> slices each atlas once per run and hands every caller the same
-/// sprites, which stay with the run.
+/// sprites, which stay with the run. The shared sets may be sliced ahead on a worker thread while a scene loads
+/// (<see cref="PrepareShared"/>); everything else here is for the main thread.
 /// Both ways packers describe a trimmed frame are read: the whole sprite's size in <c>spriteSourceSize</c>, or
 /// the trimmed size there and the whole size in <c>sourceSize</c>. A frame a packer stored turned a quarter turn
 /// clockwise (<c>rotated</c>) is turned back.
@@ -37,18 +38,48 @@ public static class AnimDataManager
 
     private static readonly Dictionary<(Texture2D atlas, string path), SharedSlice> shared = new();
     private static readonly HashSet<Sprite> sharedSprites = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Held while the shared sets are looked at or sliced: a clip created while a worker slices its atlas waits for that.</summary>
+    private static readonly object sharedGate = new();
+    private static readonly object clearingGate = new();
 
     /// <summary>
     /// The sprites of <paramref name="atlas"/> by the description at <paramref name="jsonPath"/>, sliced on the
     /// first call of the run and the same sprites on every later one: the three stars of a level, and every
     /// level after it, show one set. They belong to the run; a holder lets go of them without freeing them
     /// (<see cref="IsShared"/>). A description whose text changed, or a set of which anything was destroyed,
-    /// is sliced again. Main thread only.
+    /// is sliced again.
     /// </summary>
     public static IReadOnlyList<Sprite> SharedSprites(Texture2D? atlas, string jsonPath)
     {
         if (atlas == null || !atlas)
             return ConvertSprites(atlas, jsonPath);
+        lock (sharedGate)
+            return SharedSpritesLocked(atlas, jsonPath);
+    }
+
+    /// <summary>
+    /// Slices <paramref name="atlas"/> into the shared set <see cref="SharedSprites"/> will hand out, ahead of the
+    /// clips that show it: a worker does this while their scene loads, so their creation finds the set made.
+    /// A description that cannot be read is left alone, for the clip to report.
+    /// </summary>
+    public static void PrepareShared(Texture2D? atlas, string jsonPath)
+    {
+        if (atlas == null || !atlas)
+            return;
+        try
+        {
+            Resources.ReadText(jsonPath);
+        }
+        catch (Exception e) when (e is ResourceNotFoundException or ArgumentException or IOException)
+        {
+            return;
+        }
+        lock (sharedGate)
+            SharedSpritesLocked(atlas, jsonPath);
+    }
+
+    private static IReadOnlyList<Sprite> SharedSpritesLocked(Texture2D atlas, string jsonPath)
+    {
         string full, text;
         try
         {
@@ -78,10 +109,21 @@ public static class AnimDataManager
     }
 
     /// <summary>Whether <paramref name="sprite"/> is one of the run's shared slices, which no holder frees.</summary>
-    public static bool IsShared(Sprite sprite) => sharedSprites.Contains(sprite);
+    public static bool IsShared(Sprite sprite)
+    {
+        lock (sharedGate)
+            return sharedSprites.Contains(sprite);
+    }
 
     /// <summary>How many atlases have a shared set now (tests look for sets that outlive their atlas).</summary>
-    internal static int SharedSetCount => shared.Count;
+    internal static int SharedSetCount
+    {
+        get
+        {
+            lock (sharedGate)
+                return shared.Count;
+        }
+    }
 
 
     /// <summary>The root of a frame description.</summary>
@@ -141,8 +183,7 @@ public static class AnimDataManager
         if (text.Length == 0)
             return sprites;
 
-        if (!transparentTexture)
-            transparentTexture = CreateTransparentTexture();
+        ClearingTexture();
 
         FramesData? data;
         try
@@ -277,11 +318,20 @@ public static class AnimDataManager
 
     private static Texture2D ClearTexture(FrameSize s, string name)
     {
-        if (!transparentTexture)
-            transparentTexture = CreateTransparentTexture();
         var tex = new Texture2D(s.w, s.h, mipmaps: false) { name = name };
-        Texture2D.CopyBlock(transparentTexture!, 0, 0, s.w, s.h, tex, 0, 0);
+        Texture2D.CopyBlock(ClearingTexture(), 0, 0, s.w, s.h, tex, 0, 0);
         return tex;
+    }
+
+    /// <summary>The clearing texture, made on first need by whichever thread slices first.</summary>
+    private static Texture2D ClearingTexture()
+    {
+        lock (clearingGate)
+        {
+            if (!transparentTexture)
+                transparentTexture = CreateTransparentTexture();
+            return transparentTexture!;
+        }
     }
 
     /// <summary>The clearing texture: kept in memory only, so it is never uploaded.</summary>

@@ -11,7 +11,7 @@ namespace RollHome;
 /// Every clip of one atlas shows the same sprites, sliced once per run (<see cref="AnimDataManager.SharedSprites"/>).
 /// </summary>
 [RequireComponent(typeof(SpriteRenderer))]
-public class SpriteClip : Component
+public class SpriteClip : Component, IPrepareAhead
 {
     [SerializeField, Required] internal Texture2D? m_textureAtlas;
     [SerializeField, Required] internal string m_atlasJsonPath = "";
@@ -58,6 +58,9 @@ public class SpriteClip : Component
         m_spriteRenderer = GetComponent<SpriteRenderer>();
         fps = m_fps;
     }
+
+    /// <summary>A level's first clips of an atlas would slice it in their creation step; the loader's worker does it instead.</summary>
+    void IPrepareAhead.PrepareAhead() => AnimDataManager.PrepareShared(m_textureAtlas, m_atlasJsonPath);
 
     protected override void Start()
     {

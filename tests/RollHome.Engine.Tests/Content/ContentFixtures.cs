@@ -69,6 +69,39 @@ public class Waker : Component
     protected override void Awake() => log.Add($"{name}:{partner?.id}");
 }
 
+/// <summary>
+/// Work ahead that a test holds back: <see cref="PrepareAhead"/> notes its thread and what it read, and waits for
+/// <see cref="release"/>; the creation step notes whether the work ahead had finished by then.
+/// </summary>
+public class Ahead : Component, IPrepareAhead
+{
+    public static readonly ManualResetEventSlim release = new(true);
+    public static readonly List<string> log = new();
+    public static bool throws;
+    public int id;
+
+    public void PrepareAhead()
+    {
+        lock (log)
+            log.Add($"ahead {id} on {(Environment.CurrentManagedThreadId == mainThread ? "main" : "worker")}");
+        Interlocked.Increment(ref begun);
+        release.Wait(TimeSpan.FromSeconds(20));
+        if (throws)
+            throw new InvalidOperationException("no picture here");
+        lock (log)
+            log.Add($"ahead {id} done");
+    }
+
+    protected override void Awake()
+    {
+        lock (log)
+            log.Add($"awake {id}");
+    }
+
+    public static int mainThread;
+    public static int begun;
+}
+
 /// <summary>Wiring a file must supply: a partner, a list of at least two markers, a name; and a Marker beside it.</summary>
 [RequireComponent(typeof(Marker))]
 public class Wired : Component

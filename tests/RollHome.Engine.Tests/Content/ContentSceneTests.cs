@@ -188,6 +188,73 @@ public class ContentSceneTests : ContentTest
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_the_background_work_ahead_runs_on_a_worker_and_the_scene_waits_for_it(bool throws)
+    {
+        content.Write("scenes/Ahead.scene.json", """
+            { "objects": [ { "name": "A", "components": [ { "type": "Ahead", "id": 1 } ],
+                             "children": [ { "name": "B", "components": [ { "type": "Ahead", "id": 2 } ] } ] } ] }
+            """);
+        ContentLoader.ReadScene("Ahead");
+        Ahead.log.Clear();
+        Ahead.begun = 0;
+        Ahead.mainThread = Environment.CurrentManagedThreadId;
+        Ahead.throws = throws;
+        Ahead.release.Reset();
+        ContentScenes.ReadInBackground = true;
+        try
+        {
+            AsyncOperation op = SceneManager.LoadSceneAsync("Ahead", LoadSceneMode.Additive);
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            while (started.Elapsed < TimeSpan.FromSeconds(20) && Volatile.Read(ref Ahead.begun) == 0)
+            {
+                rt.Frame(DT);
+                Thread.Sleep(1);
+            }
+            for (int f = 0; f < 5; f++)
+                rt.Frame(DT);
+            // Made and allowed in, but held while the work ahead runs: nothing of the scene has been created.
+            Assert.Equal(0.9f, op.progress);
+            Assert.False(op.isDone);
+            lock (Ahead.log)
+                Assert.Equal(["ahead 1 on worker"], Ahead.log);
+
+            Ahead.release.Set();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!op.isDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+                rt.Frame(DT);
+            Assert.True(op.isDone && !op.failed);
+            string[] expected = throws ? ["ahead 1 on worker", "ahead 2 on worker", "awake 1", "awake 2"]
+                : ["ahead 1 on worker", "ahead 1 done", "ahead 2 on worker", "ahead 2 done", "awake 1", "awake 2"];
+            Assert.Equal(expected, Ahead.log);
+            Assert.Equal(0, rt.ErrorCount); // a failure ahead is the creation step's to report, not the load's
+        }
+        finally
+        {
+            Ahead.release.Set();
+            Ahead.throws = false;
+            ContentScenes.ReadInBackground = false;
+        }
+    }
+
+    [Fact]
+    public void Without_background_reads_nothing_is_done_ahead_and_the_scene_comes_in_as_before()
+    {
+        content.Write("scenes/Ahead.scene.json", """{ "objects": [ { "name": "A", "components": [ { "type": "Ahead", "id": 1 } ] } ] }""");
+        Ahead.log.Clear();
+        AsyncOperation op = SceneManager.LoadSceneAsync("Ahead", LoadSceneMode.Additive);
+        int frames = 0;
+        while (!op.isDone && frames < 10)
+        {
+            rt.Frame(DT);
+            frames++;
+        }
+        Assert.True(op.isDone);
+        Assert.Equal(["awake 1"], Ahead.log);
+    }
+
     /// <summary>Rows of 50 objects: a root and 49 children.</summary>
     private static string SceneOf(int objects)
     {

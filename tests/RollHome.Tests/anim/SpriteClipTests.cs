@@ -203,6 +203,37 @@ public class SpriteClipTests : IDisposable
     }
 
     [Fact]
+    public void An_atlas_sliced_ahead_on_workers_is_sliced_once_and_is_what_the_clip_shows()
+    {
+        fx.Write("clip4.json", Frames(Enumerable.Range(0, 4).Select(i => Untrimmed(i, 0, 1, 1)).ToArray()));
+        int sets = AnimDataManager.SharedSetCount;
+        // Several loads' workers and the main thread at once: one slicing, handed to all of them.
+        var got = new IReadOnlyList<Sprite>?[6];
+        Thread[] workers = Enumerable.Range(0, got.Length).Select(i => new Thread(() =>
+        {
+            if (i % 2 == 0)
+                AnimDataManager.PrepareShared(atlas, "clip4.json");
+            got[i] = AnimDataManager.SharedSprites(atlas, "clip4.json");
+        })).ToArray();
+        foreach (Thread w in workers)
+            w.Start();
+        IReadOnlyList<Sprite> onMain = AnimDataManager.SharedSprites(atlas, "clip4.json");
+        foreach (Thread w in workers)
+            w.Join();
+        Assert.All(got, g => Assert.Same(onMain, g));
+        Assert.Equal(sets + 1, AnimDataManager.SharedSetCount);
+
+        SpriteClip clip = Make<SpriteClip>(4);
+        Assert.Equal<Sprite?>(onMain, clip.m_frames);
+        Assert.Equal("0 1 2 3 3 0", Steps(clip, 6, 1.0 / 30));
+
+        // A description that cannot be read is left for the clip's creation to report, with its object.
+        AnimDataManager.PrepareShared(atlas, "missing.json");
+        Assert.Empty(fx.Errors);
+        Assert.Equal(sets + 1, AnimDataManager.SharedSetCount);
+    }
+
+    [Fact]
     public void A_clip_without_frames_leaves_the_display_alone_and_says_so_once()
     {
         SpriteClip clip = Make<SpriteClip>(0);
