@@ -147,9 +147,9 @@ public sealed class ScreensWindowTests : IDisposable
             click 130 50
             click 270 235; sleep 1.5; mark level2
             click 50 50; mark settings
-            click 175 355; mark muted
+            click 175 325; mark muted
             sleep 1
-            click 330 670; mark closed
+            click 330 640; mark closed
             sleep 1.5
             click 490 50; sleep 2
             click 410 50; mark hint; sleep 2; shot hint
