@@ -111,8 +111,21 @@ internal static class HouseUi
         Button b = r.gameObject.AddComponent<Button>();
         b.targetGraphic = bg;
         b.onClick.AddListener(click);
-        Label(Stretch(r.gameObject, "Label"), text, (int)Math.Min(52, size.Y * 0.45f), Ink);
+        Label(Stretch(r.gameObject, "Label"), text, FittingSize(text, Math.Min(52, size.Y * 0.45f), size.X - PILL_ENDS), Ink);
         return b;
+    }
+
+    /// <summary>Room the pill's rounded ends take from its label, left and right together.</summary>
+    private const float PILL_ENDS = 70;
+
+    /// <summary>The label size, shrunk from <paramref name="size"/> when the text at that size runs wider than
+    /// <paramref name="room"/>, so a long caption keeps clear of its button's ends.</summary>
+    internal static int FittingSize(string text, float size, float room)
+    {
+        float width = Fonts.Measure(text, size).X;
+        if (width > room && width > 0)
+            size = MathF.Floor(size * room / width);
+        return (int)Math.Max(12, size);
     }
 
     /// <summary>The close control in the top right corner of the safe area: a cream button with a countdown or a cross.</summary>

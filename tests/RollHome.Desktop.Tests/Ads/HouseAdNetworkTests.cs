@@ -157,6 +157,40 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void Every_caption_of_the_early_close_question_keeps_clear_of_its_buttons_ends()
+    {
+        using var rig = new ServiceRig();
+        HouseAdNetwork network = Network();
+        var ad = (HouseRewardedAd)Loaded<IRewardedAd>(rig, done => network.LoadRewardedAd("rollhome-rewarded", new AdRequest(), done));
+        ad.Show(_ => { });
+        rig.Pump();
+        SceneObject.FindObjectsOfType<RewardedScreen>().Single().CloseAsked();
+        var buttons = SceneObject.FindObjectsOfType<Button>().Where(b => b.name is "KeepWatching" or "GiveUp").ToList();
+        Assert.Equal(2, buttons.Count);
+        foreach (Button button in buttons)
+        {
+            TextLabel label = button.GetComponentInChildren<TextLabel>()!;
+            float room = button.GetComponent<LayoutRect>()!.sizeDelta.X - 70;
+            Assert.True(Fonts.Measure(label.text, label.fontSize).X <= room,
+                $"'{label.text}' at {label.fontSize} is {Fonts.Measure(label.text, label.fontSize).X} wide, room {room}");
+        }
+    }
+
+    [Theory]
+    [InlineData("Get", 49, 140, 49)]        // short text keeps its size
+    [InlineData("Keep watching", 49, 270, 0)] // 0: shrunk until it fits
+    [InlineData("继续观看", 49, 270, 49)]
+    public void A_caption_shrinks_only_when_it_would_run_past_its_room(string text, float size, float room, int expected)
+    {
+        int got = HouseUi.FittingSize(text, size, room);
+        if (expected > 0)
+            Assert.Equal(expected, got);
+        else
+            Assert.InRange(got, 12, (int)size - 1);
+        Assert.True(Fonts.Measure(text, got).X <= room, $"'{text}' at {got} is {Fonts.Measure(text, got).X} wide");
+    }
+
+    [Fact]
     public void The_banner_is_a_strip_at_the_bottom_of_the_safe_area_that_shows_hides_and_cycles()
     {
         using var rig = new ServiceRig();
