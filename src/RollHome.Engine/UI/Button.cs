@@ -66,6 +66,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
             onClick.Invoke();
     }
 
+    /// <summary>
+    /// While set and the button has the focus, the arrows and the pad's directions are left to whatever the button
+    /// stands for (a piece being moved by keys) instead of moving the focus.
+    /// </summary>
+    [RuntimeState] public bool takesDirections;
+
     /// <summary>Whether keys and pads can reach the button: active and interactable.</summary>
     public bool isFocusable => _interactable && isActiveAndEnabled;
 

@@ -150,6 +150,8 @@ public static class FocusNavigator
     {
         bool alt = (e.modifiers & KeyModifiers.Alt) != 0;
         bool once = !e.repeat;
+        if (IsDirection(e.key) && top != null && ringShown && Current(top) is { takesDirections: true })
+            return;
         switch (e.key)
         {
             case KeyCode.Tab when !alt:
@@ -186,6 +188,9 @@ public static class FocusNavigator
                 break;
         }
     }
+
+    private static bool IsDirection(KeyCode k) =>
+        k is KeyCode.Up or KeyCode.Down or KeyCode.Left or KeyCode.Right or KeyCode.PadUp or KeyCode.PadDown or KeyCode.PadLeft or KeyCode.PadRight;
 
     /// <summary>The scope's focused button if it can still be reached; null otherwise.</summary>
     private static Button? Current(FocusScope scope)

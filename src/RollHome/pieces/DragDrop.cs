@@ -11,6 +11,8 @@ namespace RollHome;
 /// object, on layer 3: only that layer is picked. Its steps are virtual so a derived piece can change them;
 /// <see cref="dragAction"/> and <see cref="dropAction"/> let other code follow each drag step and each drop.
 /// While held the piece has no friction, so it slides along what it touches; the drop gives it back.
+/// Keys and pads pick it up and put it down through <see cref="KeyPickUpOrDrop"/>; held so, it moves the way
+/// the held directions point.
 /// </summary>
 [RequireComponent(typeof(Rigidbody))]
 public class DragDrop : Component
@@ -22,6 +24,8 @@ public class DragDrop : Component
     /// <summary>Faster than this (units per second) the piece is not resting anywhere.</summary>
     private const float REST_SPEED = 0.1f;
     private const string OVERLAP_NAME = "overlap";
+    /// <summary>How fast (units per second) a piece held by keys moves while a direction is held.</summary>
+    internal const float KEY_SPEED = 4f;
 
     /// <summary>Called after every drag step with this component.</summary>
     [RuntimeState] public Action<DragDrop>? dragAction;
@@ -35,6 +39,23 @@ public class DragDrop : Component
 
     /// <summary>Whether the piece has come to rest on an object whose name contains "overlap".</summary>
     public bool isOnCar { get; private set; }
+
+    /// <summary>Picked up by keys or a pad rather than the pointer: the arrows move it until it is put down.</summary>
+    public bool isHeldByKeys { get; private set; }
+
+    /// <summary>Keys or a pad pick the piece up as a press on it does, or put down the piece they hold.</summary>
+    public void KeyPickUpOrDrop()
+    {
+        if (isHeldByKeys)
+        {
+            OnDrop();
+            return;
+        }
+        if (isDraing)
+            return; // the pointer has it
+        OnDown();
+        isHeldByKeys = true;
+    }
 
     protected override void Awake()
     {
@@ -63,6 +84,7 @@ public class DragDrop : Component
     protected virtual void OnDrop()
     {
         isDraing = false;
+        isHeldByKeys = false;
         if (body != null)
             body.useGravity = true;
         foreach ((Collider collider, float friction) in heldFriction)
@@ -96,7 +118,10 @@ public class DragDrop : Component
             Vector3 pointer = Input.mousePosition;
             // A press on a screen element above the level (a button, a dialog, an advert) is not a grab.
             if (!PointerRouter.IsPointerOverUI() && GetClickModel(new Vector2(pointer.X, pointer.Y)) == gameObject)
+            {
                 OnDown();
+                isHeldByKeys = false; // the pointer takes it over from the keys
+            }
             return;
         }
         if (Input.GetMouseButtonUp(0))
@@ -104,6 +129,11 @@ public class DragDrop : Component
             if (isDraing)
                 OnDrop();
             isDraing = false;
+            return;
+        }
+        if (isHeldByKeys)
+        {
+            KeyStep();
             return;
         }
         if (isDraing)
@@ -123,6 +153,23 @@ public class DragDrop : Component
         if (below != null && below != gameObject && below.name.Contains(OVERLAP_NAME, StringComparison.Ordinal) && !isOnCar)
             isOnCar = true;
     }
+
+    /// <summary>A drag step of a piece held by keys: it moves the way the held directions point, and hovers without one.</summary>
+    private void KeyStep()
+    {
+        if (body != null)
+        {
+            float x = (Held(KeyCode.Right, KeyCode.PadRight) ? 1 : 0) - (Held(KeyCode.Left, KeyCode.PadLeft) ? 1 : 0);
+            float y = (Held(KeyCode.Up, KeyCode.PadUp) ? 1 : 0) - (Held(KeyCode.Down, KeyCode.PadDown) ? 1 : 0);
+            var way = new Vector2(x, y);
+            if (way != Vector2.Zero)
+                way = Vector2.Normalize(way) * KEY_SPEED;
+            body.velocity = new Vector3(way.X, way.Y, 0);
+        }
+        dragAction?.Invoke(this);
+    }
+
+    private static bool Held(KeyCode key, KeyCode pad) => Input.GetKey(key) || Input.GetKey(pad);
 
     /// <summary>The object of the nearest layer-3 collider under a screen point, seen from the main camera.</summary>
     private SceneObject? GetClickModel(Vector2 pos)

@@ -56,6 +56,13 @@ public class TutorialHand : Component
             Tap(at, clock % 2.0f);
     }
 
+    /// <summary>Keys or a pad pressed <paramref name="piece"/>: the player's first action there, as a press is.</summary>
+    public void Dismiss(Transform piece)
+    {
+        if (m_target != null && m_target == piece)
+            gameObject.SetActive(false);
+    }
+
     /// <summary>In, press, lift, hold, fade; then a pause before the next one.</summary>
     private void Tap(Vector2 at, float t)
     {
