@@ -56,8 +56,9 @@ public class WindowTests : IDisposable
         // own art may hold a stray few.
         Assert.InRange(Count(shot, 0, 0, 540, 960, TROUGH, 0.02f), 0, 100);
         Assert.Contains("scene 'Level1' is in", run.Output);
-        // The figures' white text sits on a dark strip below the 40-pixel notch, not in it.
-        Assert.InRange(Count(shot, 10, 48, 300, 24, Color.white, 0.15f), 60, 5000);
+        // The figures' white text sits on a dark strip at the bottom left of the safe area (which ends 40 pixels
+        // above the window's bottom), clear of the banner's height, and none of it in the notch at the top.
+        Assert.InRange(Count(shot, 10, 820, 300, 22, Color.white, 0.15f), 60, 5000);
         Assert.Equal(0, Count(shot, 0, 0, 540, 38, Color.white, 0.15f));
     }
 
