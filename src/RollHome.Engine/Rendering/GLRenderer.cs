@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using Xna = Microsoft.Xna.Framework;
@@ -148,24 +149,55 @@ internal sealed class GLRenderer : IDisposable
             gpu = new XnaTexture(device, t.width, t.height, false, SurfaceFormat.Color);
             t.Released += OnReleased;
         }
-        int n = t.width * t.height;
+        int version = t.version;
+        // Rows go up in bands through a small buffer, so no picture-sized copy is made on the way; a picture read
+        // from a file is decoded straight into the bands, and its pixels let go once they are on the card.
+        int bandRows = Math.Clamp(BAND_BYTES / (t.width * 4), 1, t.height);
+        int n = bandRows * t.width;
         if (staging.Length < n)
             staging = new Xna.Color[n];
-        ReadOnlySpan<Color32> px = t.RawPixels;
-        // Our rows run bottom-up, the card's top-down; alpha is premultiplied on the way.
-        for (int row = 0; row < t.height; row++)
+        int bandTop = 0;
+        t.ReadRowsTopDown((y, rgba) =>
         {
-            int src = row * t.width, dst = (t.height - 1 - row) * t.width;
-            for (int col = 0; col < t.width; col++)
+            int r = y - bandTop;
+            Premultiply(rgba, MemoryMarshal.AsBytes(staging.AsSpan(r * t.width, t.width)));
+            if (r + 1 == bandRows || y + 1 == t.height)
             {
-                Color32 c = px[src + col];
-                int a = c.a;
-                staging[dst + col] = new Xna.Color((byte)((c.r * a + 127) / 255), (byte)((c.g * a + 127) / 255), (byte)((c.b * a + 127) / 255), (byte)a);
+                gpu.SetData(0, new Xna.Rectangle(0, bandTop, t.width, r + 1), staging, 0, (r + 1) * t.width);
+                bandTop = y + 1;
             }
-        }
-        gpu.SetData(staging, 0, n);
-        uploaded[t] = (gpu, t.version);
+        });
+        uploaded[t] = (gpu, version);
+        t.DiscardPixels();
         return gpu;
+    }
+
+    /// <summary>How much one band of an upload holds at most.</summary>
+    private const int BAND_BYTES = 256 * 1024;
+
+    /// <summary>
+    /// RGBA to premultiplied RGBA, each channel rounded as (c·a + 127) / 255 would round it, with a shift for the
+    /// division (exact for every pair of bytes).
+    /// </summary>
+    internal static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> to)
+    {
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a == 255)
+            {
+                to[i] = rgba[i];
+                to[i + 1] = rgba[i + 1];
+                to[i + 2] = rgba[i + 2];
+                to[i + 3] = 255;
+                continue;
+            }
+            int r = rgba[i] * a + 128, g = rgba[i + 1] * a + 128, b = rgba[i + 2] * a + 128;
+            to[i] = (byte)((r + (r >> 8)) >> 8);
+            to[i + 1] = (byte)((g + (g >> 8)) >> 8);
+            to[i + 2] = (byte)((b + (b >> 8)) >> 8);
+            to[i + 3] = (byte)a;
+        }
     }
 
     private void OnReleased(Asset a)

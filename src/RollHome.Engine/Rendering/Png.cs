@@ -1,11 +1,205 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
 namespace RollHome.Engine;
 
-/// <summary>Writes 8-bit RGBA PNG files (screenshots, tools). Reading goes through StbImageSharp.</summary>
+/// <summary>
+/// Writes 8-bit RGBA PNG files (screenshots, tools), and reads the plain 8-bit RGB and RGBA files that all our
+/// art is, row by row (<see cref="TryReadRows"/>). Everything else — palettes, grey, 16 bits, interlacing, other
+/// formats — is read through StbImageSharp.
+/// </summary>
 public static class Png
 {
+    /// <summary>Takes one decoded row, top row first, as RGBA bytes; the span is only valid during the call.</summary>
+    public delegate void RowReader(int rowFromTop, ReadOnlySpan<byte> rgba);
+
+    /// <summary>Width, height and whether the rows can be read here, from the header alone; null when the bytes are no PNG.</summary>
+    internal static (int width, int height, bool plain)? ReadHeader(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 33 || !file[..8].SequenceEqual(Signature) || !file.Slice(12, 4).SequenceEqual("IHDR"u8)
+            || BinaryPrimitives.ReadInt32BigEndian(file[8..]) != 13)
+            return null;
+        int w = BinaryPrimitives.ReadInt32BigEndian(file[16..]), h = BinaryPrimitives.ReadInt32BigEndian(file[20..]);
+        if (w < 1 || h < 1)
+            return null;
+        byte depth = file[24], colour = file[25], compression = file[26], filter = file[27], interlace = file[28];
+        bool plain = depth == 8 && (colour == 6 || colour == 2) && compression == 0 && filter == 0 && interlace == 0;
+        return (w, h, plain);
+    }
+
+    /// <summary>
+    /// Decodes a plain 8-bit RGB or RGBA PNG straight into <paramref name="reader"/>, one row at a time, with no
+    /// picture-sized buffer of its own. Returns false, having read nothing, for any other kind of PNG.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is damaged or cut short.</exception>
+    public static bool TryReadRows(byte[] file, RowReader reader)
+    {
+        if (ReadHeader(file) is not (int w, int h, true))
+            return false;
+        int channels = file[25] == 6 ? 4 : 3;
+        if ((long)w * channels > int.MaxValue / 2)
+            throw new InvalidDataException($"a PNG {w} pixels wide is more than can be read");
+        int stride = w * channels;
+        byte[] prior = ArrayPool<byte>.Shared.Rent(stride + 1), line = ArrayPool<byte>.Shared.Rent(stride + 1);
+        byte[]? rgba = channels == 4 ? null : ArrayPool<byte>.Shared.Rent(w * 4);
+        try
+        {
+            prior.AsSpan(0, stride + 1).Clear();
+            using var z = new ZLibStream(new ImageData(file), CompressionMode.Decompress);
+            for (int y = 0; y < h; y++)
+            {
+                Span<byte> row = line.AsSpan(0, stride + 1);
+                try
+                {
+                    z.ReadExactly(row);
+                }
+                catch (EndOfStreamException)
+                {
+                    throw new InvalidDataException($"the PNG's pixels end at row {y} of {h}");
+                }
+                Unfilter(row[0], row[1..], prior.AsSpan(1, stride), channels, y);
+                if (rgba == null)
+                    reader(y, row[1..]);
+                else
+                {
+                    Span<byte> o = rgba.AsSpan(0, w * 4);
+                    for (int x = 0, i = 1; x < w; x++, i += 3)
+                    {
+                        o[x * 4] = row[i];
+                        o[x * 4 + 1] = row[i + 1];
+                        o[x * 4 + 2] = row[i + 2];
+                        o[x * 4 + 3] = 255;
+                    }
+                    reader(y, o);
+                }
+                (prior, line) = (line, prior);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(prior);
+            ArrayPool<byte>.Shared.Return(line);
+            if (rgba != null)
+                ArrayPool<byte>.Shared.Return(rgba);
+        }
+        return true;
+    }
+
+    /// <summary>Whether the chunks run whole from the header to the end marker, with pixels among them: a cheap
+    /// check that a file was not cut short, made without decoding it.</summary>
+    internal static bool Whole(ReadOnlySpan<byte> file)
+    {
+        bool data = false;
+        for (int at = 8; (long)at + 12 <= file.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(file[at..]);
+            if (length < 0 || (long)at + 12 + length > file.Length)
+                return false;
+            ReadOnlySpan<byte> type = file.Slice(at + 4, 4);
+            if (type.SequenceEqual("IEND"u8))
+                return data;
+            data |= type.SequenceEqual("IDAT"u8);
+            at += 12 + length;
+        }
+        return false;
+    }
+
+    private static void Unfilter(byte type, Span<byte> cur, ReadOnlySpan<byte> up, int bpp, int y)
+    {
+        int n = cur.Length;
+        switch (type)
+        {
+            case 0:
+                break;
+            case 1:
+                for (int i = bpp; i < n; i++)
+                    cur[i] += cur[i - bpp];
+                break;
+            case 2:
+                for (int i = 0; i < n; i++)
+                    cur[i] += up[i];
+                break;
+            case 3:
+                for (int i = 0; i < bpp; i++)
+                    cur[i] += (byte)(up[i] >> 1);
+                for (int i = bpp; i < n; i++)
+                    cur[i] += (byte)((cur[i - bpp] + up[i]) >> 1);
+                break;
+            case 4:
+                for (int i = 0; i < bpp; i++)
+                    cur[i] += up[i]; // no left neighbour: Paeth picks the one above
+                for (int i = bpp; i < n; i++)
+                {
+                    int a = cur[i - bpp], b = up[i], c = up[i - bpp];
+                    int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - c - c);
+                    cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+                }
+                break;
+            default:
+                throw new InvalidDataException($"the PNG's row {y} has filter {type}, which does not exist");
+        }
+    }
+
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>The compressed pixels: the IDAT chunks' contents read one after the other, straight from the file.</summary>
+    private sealed class ImageData(byte[] file) : Stream
+    {
+        private int at = 8;      // the next chunk's start
+        private int left;        // bytes still to read in the current IDAT chunk
+        private int from;        // where they are
+        private bool ended;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (left == 0)
+            {
+                if (ended || !NextData())
+                    return 0;
+            }
+            int n = Math.Min(left, buffer.Length);
+            file.AsSpan(from, n).CopyTo(buffer);
+            from += n;
+            left -= n;
+            return n;
+        }
+
+        private bool NextData()
+        {
+            if (at + 8 > file.Length)
+                throw new InvalidDataException("the PNG ends in the middle of a chunk");
+            int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
+            if (length < 0 || (long)at + 12 + length > file.Length)
+                throw new InvalidDataException("the PNG ends in the middle of a chunk");
+            ReadOnlySpan<byte> type = file.AsSpan(at + 4, 4);
+            if (type.SequenceEqual("IEND"u8))
+            {
+                ended = true;
+                return false;
+            }
+            if (type.SequenceEqual("IDAT"u8))
+            {
+                from = at + 8;
+                left = length;
+            }
+            at += 12 + length;
+            return true;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     /// <summary>Encodes pixels given bottom row first (the texture order).</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<Color32> pixels)
     {
@@ -38,7 +232,7 @@ public static class Png
     private static byte[] EncodeRows(int width, int height, byte[] raw)
     {
         using var file = new MemoryStream();
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        file.Write(Signature);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);

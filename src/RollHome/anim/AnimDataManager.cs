@@ -102,6 +102,9 @@ public static class AnimDataManager
         foreach (var gone in shared.Keys.Where(k => !k.atlas).ToArray())
             shared.Remove(gone);
         Sprite[] sprites = [.. ConvertSprites(atlas, jsonPath)];
+        // Sliced once for the run, the atlas itself is never drawn: a packaged one needs no pixels in memory
+        // until it is sliced again.
+        atlas.DiscardPixels();
         shared[key] = new SharedSlice(text, sprites);
         foreach (Sprite sp in sprites)
             sharedSprites.Add(sp);
@@ -295,7 +298,8 @@ public static class AnimDataManager
         {
             // Stored turned clockwise: the frame's column u, row v (from its top-left) lies at atlas column
             // x + h - 1 - v, row y + u, again counting from the top.
-            Span<Color32> from = atlas.RawPixels, to = tex.RawPixels;
+            ReadOnlySpan<Color32> from = atlas.ReadOnlyPixels;
+            Span<Color32> to = tex.RawPixels;
             for (int v = 0; v < f.h; v++)
             {
                 int toRow = s.h - 1 - (s.y + v);
@@ -334,11 +338,12 @@ public static class AnimDataManager
         }
     }
 
-    /// <summary>The clearing texture: kept in memory only, so it is never uploaded.</summary>
+    /// <summary>The clearing texture: kept in memory only, so it is never uploaded. Filled with one colour, it
+    /// clears blocks without a block of its own.</summary>
     internal static Texture2D CreateTransparentTexture()
     {
-        var tex = new Texture2D(MAX_SPRITE_SIZE, MAX_SPRITE_SIZE, mipmaps: false) { name = "transparent" };
-        tex.RawPixels.Fill(new Color32(255, 255, 255, 0));
+        Texture2D tex = Texture2D.Filled(MAX_SPRITE_SIZE, MAX_SPRITE_SIZE, new Color32(255, 255, 255, 0));
+        tex.name = "transparent";
         return tex;
     }
 }

@@ -97,4 +97,112 @@ public class TextureTests
         Assert.Throws<FormatException>(() => Sprite.Parse("art/a.png?size=3"));
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Parse("art/a.png?rect=15,0,8,10"));
     }
+
+    [Fact]
+    public void A_packaged_picture_holds_no_pixels_until_read_and_reads_the_same_after_letting_them_go()
+    {
+        using var folder = new ContentFolder();
+        folder.WriteBytes("art/small.png", Small().EncodeToPNG());
+        Texture2D t = Texture2D.Load("art/small.png");
+        Assert.Equal((3, 2), (t.width, t.height));
+        Assert.False(t.hasProcessorCopy); // nothing read it: a headless run decodes nothing it does not read
+
+        Assert.Equal(B, t.GetPixel(2, 0));
+        Assert.True(t.hasProcessorCopy);
+        Assert.True(t.DiscardPixels());
+        Assert.False(t.hasProcessorCopy);
+        Assert.Equal(Small().RawPixels.ToArray(), t.ReadOnlyPixels.ToArray());
+        var dst = new Texture2D(3, 2);
+        t.DiscardPixels();
+        Texture2D.CopyBlock(t, 0, 1, 3, 1, dst, 0, 0);
+        Assert.Equal(new Color32[] { W, W, R }, dst.ReadOnlyPixels[..3].ToArray());
+        t.DiscardPixels();
+        Assert.Equal(Small().EncodeToPNG(), t.EncodeToPNG());
+
+        // Once written to, the file no longer tells the pixels: they stay, edits and all.
+        t.SetPixel(0, 0, G);
+        Assert.False(t.DiscardPixels());
+        Assert.Equal(G, t.GetPixel(0, 0));
+        // A made texture has nothing to make its pixels again from.
+        Assert.False(new Texture2D(2, 2).DiscardPixels());
+    }
+
+    [Fact]
+    public void A_filled_texture_clears_blocks_without_a_block_of_its_own()
+    {
+        Texture2D clear = Texture2D.Filled(1080, 1080, W);
+        var dst = new Texture2D(4, 4);
+        dst.RawPixels.Fill(R);
+        Texture2D.CopyBlock(clear, 0, 0, 2, 2, dst, 1, 1);
+        Assert.False(clear.hasProcessorCopy);
+        Assert.Equal(W, dst.GetPixel(2, 2));
+        Assert.Equal(R, dst.GetPixel(3, 3));
+        Assert.Equal(W, clear.GetPixel(1079, 0));
+
+        Texture2D t = Small();
+        t.Fill(G);
+        Assert.False(t.hasProcessorCopy);
+        t.SetPixel(1, 1, R);
+        Assert.Equal(new Color32[] { G, G, G, G, R, G }, t.ReadOnlyPixels.ToArray());
+    }
+
+    [Theory]
+    [InlineData("cut short", true)]
+    [InlineData("damaged inside", false)]
+    public void A_damaged_packaged_picture_is_refused_at_load_or_said_once_and_shown_clear(string damage, bool refusedAtLoad)
+    {
+        using var folder = new ContentFolder();
+        var big = new Texture2D(64, 64);
+        new Random(5).NextBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(big.RawPixels));
+        byte[] png = big.EncodeToPNG();
+        if (damage == "cut short")
+            png = png[..(png.Length - 40)];
+        else
+            png.AsSpan(png.AsSpan().IndexOf("IDAT"u8) + 8, 60).Fill(0xFF);
+        folder.WriteBytes("art/bad.png", png);
+        if (refusedAtLoad)
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Texture2D.Load("art/bad.png"));
+            Assert.Contains("art/bad.png", e.Message);
+            return;
+        }
+        var errors = new List<string>();
+        void Listen(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error)
+                errors.Add(line);
+        }
+        Log.LineWritten += Listen;
+        try
+        {
+            Texture2D t = Texture2D.Load("art/bad.png");
+            Assert.Equal(default, t.GetPixel(10, 10));
+            Assert.Equal(default, t.GetPixel(63, 63));
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+        }
+        Assert.Single(errors, l => l.Contains("art/bad.png"));
+    }
+
+    [Fact]
+    public void Uploads_premultiply_every_channel_and_alpha_pair_as_rounded_division_would()
+    {
+        var rgba = new byte[256 * 256 * 4];
+        for (int a = 0; a < 256; a++)
+            for (int c = 0; c < 256; c++)
+                rgba.AsSpan((a * 256 + c) * 4, 4).Fill((byte)c);
+        for (int a = 0; a < 256; a++)
+            for (int c = 0; c < 256; c++)
+                rgba[(a * 256 + c) * 4 + 3] = (byte)a;
+        var to = new byte[rgba.Length];
+        GLRenderer.Premultiply(rgba, to);
+        for (int a = 0; a < 256; a++)
+            for (int c = 0; c < 256; c++)
+            {
+                int i = (a * 256 + c) * 4;
+                Assert.True(to[i] == (c * a + 127) / 255 && to[i + 2] == to[i] && to[i + 3] == a, $"channel {c}, alpha {a}");
+            }
+    }
 }
