@@ -47,8 +47,19 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public event Action<Exception>? FrameFaulted;
 
+    // The frame's guarded pieces, made once: a lambda that reads the runtime would be a new delegate every frame.
+    private readonly Action inputPhase, physicsStep;
+    private readonly Action<Exception> postedFailed;
+
     public Runtime()
     {
+        inputPhase = () => InputPhase?.Invoke();
+        physicsStep = () => PhysicsStep?.Invoke((float)Time.FIXED_STEP);
+        postedFailed = e =>
+        {
+            errorCount++;
+            Log.Error("a posted callback failed: " + e);
+        };
         if (current != null)
             throw new InvalidOperationException("a runtime is already running; dispose it first");
         current = this;
@@ -82,16 +93,12 @@ public sealed class Runtime : IDisposable
     public void Frame(double unscaledDeltaTime)
     {
         clock.Advance(unscaledDeltaTime);
-        Guard("the input phase", () => InputPhase?.Invoke());
+        Guard("the input phase", inputPhase);
         Input.BeginFrame();
         Guard("pointer routing", PointerRouter.Route);
         Guard("key and pad navigation", FocusNavigator.Route);
         audio.Advance(unscaledDeltaTime);
-        mainThreadQueue.RunPosted(e =>
-        {
-            errorCount++;
-            Log.Error("a posted callback failed: " + e);
-        });
+        mainThreadQueue.RunPosted(postedFailed);
 
         FlushStarts();
         int steps = 0;
@@ -145,7 +152,7 @@ public sealed class Runtime : IDisposable
             }
         }
         if (PhysicsStep != null)
-            Guard("the physics step", () => PhysicsStep.Invoke((float)Time.FIXED_STEP));
+            Guard("the physics step", physicsStep);
     }
 
     /// <summary>
