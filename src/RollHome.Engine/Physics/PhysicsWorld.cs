@@ -88,6 +88,7 @@ internal sealed class PhysicsWorld
         runtime.PhysicsStep += OnPhysicsStep;
         hitTest = WorldObjectAt;
         PointerRouter.worldHitTest = hitTest;
+        PointerRouter.worldHitTestIsQuery = (hitTest, NothingToSync);
         overlapReport = OverlapReport;
         depthReport = DepthReport;
         rayReport = RayReport;
@@ -103,6 +104,8 @@ internal sealed class PhysicsWorld
         runtime.PhysicsStep -= OnPhysicsStep;
         if (PointerRouter.worldHitTest == hitTest)
             PointerRouter.worldHitTest = null;
+        if (PointerRouter.worldHitTestIsQuery?.test == hitTest)
+            PointerRouter.worldHitTestIsQuery = null;
         world.Clear();
         pairs.Clear();
         changedPairs.Clear();
@@ -181,6 +184,9 @@ internal sealed class PhysicsWorld
         WriteBack();
         Deliver();
     }
+
+    /// <summary>Whether <see cref="Sync"/> would find nothing to do, so a query now only answers.</summary>
+    internal bool NothingToSync() => movedBodies.Count == 0 && pending.Count == 0 && massQueue.Count == 0;
 
     /// <summary>Brings the world up to date with the scene: before every step and every query.</summary>
     internal void Sync()

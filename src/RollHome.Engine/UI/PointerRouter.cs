@@ -33,6 +33,14 @@ public static class PointerRouter
     /// <summary>Finds the world object under a screen point (the physics world sets this); null: none.</summary>
     public static Func<Vector2, SceneObject?>? worldHitTest;
 
+    /// <summary>
+    /// Says, for the hit test it was set with, whether asking it now would only answer and change nothing (the
+    /// physics world has nothing to bring up to date). Then the hover asks the world first and skips the screen's
+    /// elements when nothing is under the pointer there; otherwise it keeps the order that decides when the world
+    /// is brought up to date.
+    /// </summary>
+    internal static (Func<Vector2, SceneObject?> test, Func<bool> answersOnly)? worldHitTestIsQuery;
+
     private static readonly List<(Graphic graphic, Rect? clip)> targets = new();
     private static readonly PointerEventData data = new();
     private static SceneObject? press, drag, worldOver, worldPress;
@@ -140,7 +148,16 @@ public static class PointerRouter
     {
         if (worldHitTest == null)
             return;
-        SceneObject? now = UIObjectAt(p) != null ? null : worldHitTest(p);
+        SceneObject? now;
+        if (worldHitTestIsQuery is var (test, answersOnly) && test == worldHitTest && answersOnly())
+        {
+            // Nothing in the world under the pointer: no screen element can change that, so none is looked at.
+            now = worldHitTest(p);
+            if (now != null && UIObjectAt(p) != null)
+                now = null;
+        }
+        else
+            now = UIObjectAt(p) != null ? null : worldHitTest(p);
         if (now != worldOver)
         {
             if (worldOver != null && worldOver)
@@ -191,6 +208,7 @@ public static class PointerRouter
         data.position = data.pressPosition = data.delta = Vector2.Zero;
         data.dragging = false;
         worldHitTest = null;
+        worldHitTestIsQuery = null;
     }
 }
 

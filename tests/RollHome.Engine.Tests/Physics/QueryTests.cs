@@ -96,6 +96,59 @@ public class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void The_hover_reaches_the_world_object_under_the_pointer_unless_a_screen_element_covers_it()
+    {
+        Screen.Configure(540, 960);
+        Camera cam = MainCamera();
+        var covered = Block("Covered", Vector2.Zero, new Vector2(1, 1));
+        var free = Block("Free", new Vector2(0, -3), new Vector2(1, 1));
+        var over = new Dictionary<string, int> { ["Covered"] = 0, ["Free"] = 0 };
+        var outs = new Dictionary<string, int>(over);
+        foreach (SceneObject o in new[] { covered, free })
+        {
+            PointerTrigger t = o.AddComponent<PointerTrigger>();
+            t.onOver.AddListener(() => over[o.name]++);
+            t.onOut.AddListener(() => outs[o.name]++);
+        }
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var cover = new SceneObject("Cover");
+        cover.transform.parent = canvas.transform;
+        cover.AddComponent<LayoutRect>().sizeDelta = new Vector2(400, 200); // the middle of the screen, over Covered
+        cover.AddComponent<Image>();
+        Step();
+
+        void HoverAt(Vector2 world)
+        {
+            Vector3 s = cam.WorldToScreenPoint(new Vector3(world, 0));
+            Input.Enqueue(new PointerEvent(PointerEventKind.Move, new Vector2(s.X, s.Y)));
+            Input.BeginFrame();
+            PointerRouter.Route();
+        }
+
+        HoverAt(Vector2.Zero);
+        Assert.Equal((0, 0), (over["Covered"], over["Free"]));
+        HoverAt(new Vector2(0, -3));
+        HoverAt(new Vector2(0, -3));
+        Assert.Equal((0, 2), (over["Covered"], over["Free"]));
+        HoverAt(new Vector2(3, -3)); // open world, nothing there
+        Assert.Equal((0, 2, 1), (over["Covered"], over["Free"], outs["Free"]));
+
+        // Under a screen element the hover leaves the world as it is; off it, the world is first brought up to
+        // date, so a piece moved since the last step is found where it is now.
+        free.transform.position = new Vector3(3, -3, 0);
+        PhysicsWorld world = PhysicsWorld.Current;
+        HoverAt(Vector2.Zero);
+        Assert.False(world.NothingToSync());
+        HoverAt(new Vector2(3, -3));
+        Assert.True(world.NothingToSync());
+        Assert.Equal((0, 3), (over["Covered"], over["Free"]));
+        cover.SetActive(false);
+        HoverAt(Vector2.Zero);
+        Assert.Equal((1, 3, 2), (over["Covered"], over["Free"], outs["Free"]));
+    }
+
+    [Fact]
     public void A_concave_outline_is_split_into_convex_parts_and_a_crossing_one_is_refused()
     {
         var o = new SceneObject("L");
