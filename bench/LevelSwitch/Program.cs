@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using RollHome;
 using RollHome.Desktop;
 using RollHome.Engine;
 using RollHome.Engine.Hosting;
 using RollHome.Engine.Storage;
+using nkast.Aether.Physics2D.Dynamics;
 
 // usage: LevelSwitch [LAST_LEVEL]   (under xvfb-run; the game as the player gets it: window, services, background reads)
 //        LevelSwitch --headless [FRAMES [PLAYS]]   (no display: PLAYS headless plays of FRAMES frames each in this one
@@ -141,48 +143,129 @@ internal static class Memory
 
 internal static class Headless
 {
+    private const BindingFlags INNER = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
     /// <summary>
     /// Game time against wall time: each play is a fresh headless host on level k (k = 1, 2, ...) run for the
     /// given frames with nobody touching it; the process starts once. The first play carries the start-up.
+    /// Each play is split into its start-up (the host, the main scene, the frames until the level is in) and the
+    /// level's own frames, timed in main-thread CPU. Beside each play, the same level is brought in by a second
+    /// host and its physics world alone (the library's world with the level's bodies, joints and contacts, the
+    /// engine's contact hooks taken off) is stepped as many times as the play had level frames: the bare baseline.
     /// </summary>
     public static int Run(int frames, int plays)
     {
         long processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks;
         RollHome.Program.RegisterContent();
         Log.ToStderr = false;
-        var wall = new List<double>();
-        long all = Stopwatch.GetTimestamp();
+        var rows = new List<Play>();
+        double bareWall = 0;
         for (int p = 0; p < plays; p++)
         {
             int level = p % GameSettings.MAX_LEVEL + 1;
-            string data = Path.Combine(Path.GetTempPath(), $"rollhome-headless-bench-{Environment.ProcessId}-{p}");
-            Directory.CreateDirectory(data);
-            using (PreferenceStore seed = PreferenceStore.Open(Path.Combine(data, HeadlessHost.PREFS_FILE)))
-                seed.SetInt("unlockLevel", level - 1);
-            long start = Stopwatch.GetTimestamp();
-            using (var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = data, Lang = "en" }, new ContentScenes(), RollHome.Program.MAIN_SCENE))
-                for (int f = 0; f < frames; f++)
-                    host.Runtime.Frame(Time.FIXED_STEP);
-            wall.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            rows.Add(PlayOnce(level, frames));
+            long bareStart = Stopwatch.GetTimestamp();
+            rows[^1] = rows[^1] with { bareUs = BareSteps(level, rows[^1].levelFrames) };
+            bareWall += Stopwatch.GetElapsedTime(bareStart).TotalMilliseconds;
         }
-        double total = Stopwatch.GetElapsedTime(all).TotalMilliseconds;
-        double sinceProcess = (DateTime.UtcNow.Ticks - processStart) / (double)TimeSpan.TicksPerMillisecond;
+        double sinceProcess = (DateTime.UtcNow.Ticks - processStart) / (double)TimeSpan.TicksPerMillisecond - bareWall;
         double game = frames * Time.FIXED_STEP * 1000;
         Console.WriteLine($"{plays} plays of {frames} frames ({game / 1000:F0} s of game time each), one process");
-        Console.WriteLine($"first play (start-up in it): {wall[0]:F0} ms, {game / wall[0]:F0}x real time");
+        Console.WriteLine("play      wall ms  start-up ms (frames)  level frame CPU us  bare step CPU us  ratio  B/frame");
+        foreach (Play r in rows)
+            Console.WriteLine($"Level{r.level,-3} {r.wallMs,8:F0} {r.startMs,12:F1} ({r.startFrames,3}) {r.frameUs,19:F2} {r.bareUs,17:F2} {r.frameUs / r.bareUs,6:F2} {r.bytesPerFrame,8:F0}");
+        Console.WriteLine($"first play (start-up in it): {rows[0].wallMs:F0} ms, {game / rows[0].wallMs:F0}x real time");
         if (plays > 1)
         {
-            double[] rest = wall.Skip(1).Order().ToArray();
-            Console.WriteLine($"later plays: median {rest[rest.Length / 2]:F0} ms, {game / rest[rest.Length / 2]:F0}x real time");
+            Play[] rest = rows.Skip(1).ToArray();
+            double wall = Median(rest.Select(r => r.wallMs));
+            Console.WriteLine($"later plays: median {wall:F0} ms, {game / wall:F0}x real time; start-up median {Median(rest.Select(r => r.startMs)):F1} ms; " +
+                $"level frame median {Median(rest.Select(r => r.frameUs)):F2} us CPU against bare {Median(rest.Select(r => r.bareUs)):F2} us " +
+                $"(ratio median {Median(rest.Select(r => r.frameUs / r.bareUs)):F2})");
         }
-        Console.WriteLine($"whole process, from its start: {sinceProcess:F0} ms for {plays * game / 1000:F0} s of game time, {plays * game / sinceProcess:F0}x real time");
+        Console.WriteLine($"whole process, from its start (the bare runs taken out): {sinceProcess:F0} ms for {plays * game / 1000:F0} s of game time, {plays * game / sinceProcess:F0}x real time");
         return 0;
+    }
+
+    private sealed record Play(int level, double wallMs, double startMs, int startFrames, int levelFrames, double frameUs, double bytesPerFrame, double bareUs = 0);
+
+    private static double Median(IEnumerable<double> values)
+    {
+        double[] v = values.Order().ToArray();
+        return v.Length == 0 ? 0 : v[v.Length / 2];
+    }
+
+    private static HeadlessHost Host(int level, string data)
+    {
+        Directory.CreateDirectory(data);
+        using (PreferenceStore seed = PreferenceStore.Open(Path.Combine(data, HeadlessHost.PREFS_FILE)))
+            seed.SetInt("unlockLevel", level - 1);
+        return new HeadlessHost(new HostOptions { Headless = true, DataDir = data, Lang = "en" }, new ContentScenes(), RollHome.Program.MAIN_SCENE);
+    }
+
+    private static void RemoveFolder(string data)
+    {
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static Play PlayOnce(int level, int frames)
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"rollhome-headless-bench-{Environment.ProcessId}-{level}");
+        long start = Stopwatch.GetTimestamp();
+        int f = 0;
+        double startMs;
+        long cpu, bytes;
+        using (HeadlessHost host = Host(level, data))
+        {
+            Scene scene = default;
+            for (; f < frames && !(scene = SceneManager.GetSceneByName($"Level{level}")).isLoaded; f++)
+                host.Runtime.Frame(Time.FIXED_STEP);
+            startMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            cpu = ThreadClock.Now();
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = f; i < frames; i++)
+                host.Runtime.Frame(Time.FIXED_STEP);
+            cpu = ThreadClock.Now() - cpu;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+        double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        RemoveFolder(data);
+        int levelFrames = Math.Max(1, frames - f);
+        return new Play(level, wall, startMs, f, levelFrames, cpu / 1e3 / levelFrames, (double)bytes / levelFrames);
+    }
+
+    /// <summary>Main-thread CPU per step of the level's own physics world stepped alone, in microseconds.</summary>
+    private static double BareSteps(int level, int steps)
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"rollhome-headless-bare-{Environment.ProcessId}-{level}");
+        try
+        {
+            using HeadlessHost host = Host(level, data);
+            if (!host.RunUntil(() => SceneManager.GetSceneByName($"Level{level}").isLoaded, 600))
+                throw new InvalidOperationException($"Level{level} did not come in for the bare run");
+            // One frame more, so the level's bodies are in the world as the play's first level frame has them.
+            host.Runtime.Frame(Time.FIXED_STEP);
+            object physics = typeof(Runtime).GetField("physics", INNER)!.GetValue(host.Runtime)
+                ?? throw new InvalidOperationException($"Level{level} has no physics world");
+            var world = (World)physics.GetType().GetField("world", INNER)!.GetValue(physics)!;
+            var iterations = (SolverIterations)physics.GetType().GetField("iterations", INNER)!.GetValue(physics)!;
+            world.ContactManager.BeginContact = null;
+            world.ContactManager.EndContact = null;
+            float dt = (float)Time.FIXED_STEP;
+            long cpu = ThreadClock.Now();
+            for (int i = 0; i < steps; i++)
+                world.Step(dt, ref iterations);
+            return (ThreadClock.Now() - cpu) / 1e3 / steps;
+        }
+        finally
+        {
+            RemoveFolder(data);
+        }
     }
 }
