@@ -120,6 +120,7 @@ public static class Program
     private static int RunHeadless(HostOptions options)
     {
         RegisterContent();
+        HeadlessHost.ReadAhead(MAIN_SCENE);
         InstallServices(options);
         HeadlessHost host;
         try

@@ -20,10 +20,16 @@ public sealed class HeadlessHost : IDisposable
     private readonly HostOptions options;
     private readonly string? throwAwayFolder;
     private int framesDone;
+    private static (string scene, Task reading)? readingAhead;
 
     public HeadlessHost(HostOptions options, ISceneSource scenes, string mainScene)
     {
         this.options = options;
+        // The main scene's file is read and checked on a worker while the store opens, as the window host does;
+        // the boot below then takes it from the reader's store. The frames that follow are the same either way.
+        Task reading = readingAhead is var (scene, started) && scene == mainScene ? started
+            : scenes is ContentScenes ? ContentScenes.Prefetch(mainScene) : Task.CompletedTask;
+        readingAhead = null;
         Store = Configure(options);
         if (options.ThrowAwayData)
             throwAwayFolder = Application.persistentDataPath;
@@ -32,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Runtime = made = new Runtime();
             SceneManager.Source = scenes;
+            reading.Wait();
             BootScene(mainScene);
         }
         catch
@@ -41,6 +48,12 @@ public sealed class HeadlessHost : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// Starts reading and checking a scene file on a worker for the host made next in this process: a headless run
+    /// reads its main scene while the desktop's services start.
+    /// </summary>
+    public static void ReadAhead(string mainScene) => readingAhead = (mainScene, ContentScenes.Prefetch(mainScene));
 
     /// <summary>
     /// The set-up every host shares: data folder, log file, preference store, language. A data folder named on
