@@ -114,6 +114,11 @@ foreach (int n in levels)
         failures++;
 }
 Console.WriteLine(failures == 0 ? $"all {levels.Length} levels verified" : $"{failures} of {levels.Length} levels FAILED");
+// Every play is a fresh host (a fresh store, the main scene, the level brought in) inside this one process.
+var (plays, startUp, frames, playing) = LevelPlay.Spent;
+if (plays > 0)
+    Console.WriteLine($"{plays} plays in one process: start-up {startUp.TotalMilliseconds / plays:F1} ms a play (the first {LevelPlay.FirstStartUp.TotalMilliseconds:F0} ms), " +
+    $"{playing.TotalMilliseconds * 1000 / Math.Max(1, frames):F1} us a level frame over {frames} frames, {frames / 60.0 / playing.TotalSeconds:F0}x real time");
 return failures == 0 ? 0 : 1;
 
 partial class Program
