@@ -16,7 +16,9 @@ internal sealed class GLRenderer : IDisposable
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly XnaTexture white;
-    private readonly Dictionary<Texture2D, (XnaTexture gpu, int version)> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, (XnaTexture gpu, int version, bool half)> uploaded = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Pictures once drawn larger than half their size: always uploaded whole from then on.</summary>
+    private readonly HashSet<Texture2D> wholeForGood = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> released = new();
     private Xna.Color[] staging = new Xna.Color[64 * 64];
     private readonly RasterizerState scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -26,6 +28,7 @@ internal sealed class GLRenderer : IDisposable
     private Rect beganClip;
     private SamplerState sampler = SamplerState.LinearClamp;
     private int height;
+    private Action<Texture2D>? uploadAhead;
 
     public GLRenderer(GraphicsDevice device)
     {
@@ -33,6 +36,7 @@ internal sealed class GLRenderer : IDisposable
         batch = new SpriteBatch(device);
         white = new XnaTexture(device, 1, 1);
         white.SetData([Xna.Color.White]);
+        TextureUploads.Attach(t => uploaded.TryGetValue(t, out var have) && have.version == t.version);
     }
 
     /// <summary>Textures on the card now (for tests and the debug overlay).</summary>
@@ -42,6 +46,8 @@ internal sealed class GLRenderer : IDisposable
     {
         this.height = height;
         FreeReleased();
+        // Nothing has drawn these yet: the window's size says whether they will be shown at half size or less.
+        TextureUploads.Run(uploadAhead ??= t => Upload(t, height * 2 <= ART_HEIGHT ? 0.5f : 1f, evenSource: true));
         ReadOnlySpan<DrawItem> items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -75,9 +81,14 @@ internal sealed class GLRenderer : IDisposable
         }
         else
         {
-            tex = Upload(d.texture);
             int top = d.texture.height - (int)MathF.Round(d.source.y + d.source.height);
             src = new Xna.Rectangle((int)MathF.Round(d.source.x), top, Math.Max(1, (int)MathF.Round(d.source.width)), Math.Max(1, (int)MathF.Round(d.source.height)));
+            // Target pixels per texture pixel: a picture never shown at more than half its size goes up at half.
+            float shown = MathF.Max(d.xAxis.Length() / src.Width, d.yAxis.Length() / src.Height);
+            bool evenSource = ((src.X | src.Y | src.Width | src.Height) & 1) == 0;
+            tex = Upload(d.texture, shown, evenSource);
+            if (uploaded[d.texture].half)
+                src = new Xna.Rectangle(src.X / 2, src.Y / 2, src.Width / 2, src.Height / 2);
             if (d.texture.pointFilter)
                 wanted = SamplerState.PointClamp;
         }
@@ -139,37 +150,88 @@ internal sealed class GLRenderer : IDisposable
         begun = false;
     }
 
-    private XnaTexture Upload(Texture2D t)
+    /// <summary>
+    /// The card's copy of <paramref name="t"/>, uploaded first or again when stale. A picture read from a file,
+    /// large, with even sides, and drawn (<paramref name="shown"/>) at no more than half its size from an
+    /// even-edged area, goes up at half its size, each texel the mean of four: drawn at half size, smooth
+    /// scaling gives the same picture from either, and the copy is a quarter of the size. Drawn larger later,
+    /// it goes up whole again, and stays whole.
+    /// </summary>
+    private XnaTexture Upload(Texture2D t, float shown, bool evenSource)
     {
-        if (uploaded.TryGetValue(t, out var have) && have.version == t.version)
+        bool fits = shown <= 0.5f + 1e-3f && evenSource;
+        if (uploaded.TryGetValue(t, out var have) && have.version == t.version && (!have.half || fits))
             return have.gpu;
+        bool half = fits && !wholeForGood.Contains(t) && t.isFromFile && (t.width & 1) == 0 && (t.height & 1) == 0
+            && (long)t.width * t.height >= HALVED_FROM;
+        if (have.half && !fits)
+            wholeForGood.Add(t);
+        int w = half ? t.width / 2 : t.width, h = half ? t.height / 2 : t.height;
         XnaTexture gpu = have.gpu;
+        if (gpu != null && (gpu.Width != w || gpu.Height != h))
+        {
+            gpu.Dispose();
+            gpu = null!;
+        }
         if (gpu == null)
         {
-            gpu = new XnaTexture(device, t.width, t.height, false, SurfaceFormat.Color);
-            t.Released += OnReleased;
+            gpu = new XnaTexture(device, w, h, false, SurfaceFormat.Color);
+            if (have.gpu == null)
+                t.Released += OnReleased;
         }
         int version = t.version;
         // Rows go up in bands through a small buffer, so no picture-sized copy is made on the way; a picture read
         // from a file is decoded straight into the bands, and its pixels let go once they are on the card.
-        int bandRows = Math.Clamp(BAND_BYTES / (t.width * 4), 1, t.height);
-        int n = bandRows * t.width;
+        int bandRows = Math.Clamp(BAND_BYTES / (w * 4), 1, h);
+        int n = bandRows * w;
         if (staging.Length < n)
             staging = new Xna.Color[n];
+        if (half && pairRow.Length < t.width * 8)
+            pairRow = new byte[t.width * 8];
         int bandTop = 0;
         t.ReadRowsTopDown((y, rgba) =>
         {
-            int r = y - bandTop;
-            Premultiply(rgba, MemoryMarshal.AsBytes(staging.AsSpan(r * t.width, t.width)));
-            if (r + 1 == bandRows || y + 1 == t.height)
+            int row = half ? y / 2 : y;
+            Span<byte> to = MemoryMarshal.AsBytes(staging.AsSpan((row - bandTop) * w, w));
+            if (!half)
+                Premultiply(rgba, to);
+            else if ((y & 1) == 0)
             {
-                gpu.SetData(0, new Xna.Rectangle(0, bandTop, t.width, r + 1), staging, 0, (r + 1) * t.width);
-                bandTop = y + 1;
+                Premultiply(rgba, pairRow.AsSpan(0, t.width * 4));
+                return;
+            }
+            else
+            {
+                Span<byte> lower = pairRow.AsSpan(t.width * 4, t.width * 4);
+                Premultiply(rgba, lower);
+                Halve(pairRow.AsSpan(0, t.width * 4), lower, to);
+            }
+            if (row - bandTop + 1 == bandRows || row + 1 == h)
+            {
+                gpu.SetData(0, new Xna.Rectangle(0, bandTop, w, row - bandTop + 1), staging, 0, (row - bandTop + 1) * w);
+                bandTop = row + 1;
             }
         });
-        uploaded[t] = (gpu, version);
+        uploaded[t] = (gpu, version, half);
         t.DiscardPixels();
         return gpu;
+    }
+
+    /// <summary>The height the art is drawn for (the canvases' reference): a window half as high shows it at half size.</summary>
+    private const int ART_HEIGHT = 1920;
+
+    /// <summary>The fewest pixels a picture has for it to go up at half size when shown so (the big ones only).</summary>
+    private const long HALVED_FROM = 512 * 512;
+
+    /// <summary>Two premultiplied rows of a picture going up at half size.</summary>
+    private byte[] pairRow = [];
+
+    /// <summary>One row at half width from two premultiplied rows, each texel the rounded mean of its four.</summary>
+    internal static void Halve(ReadOnlySpan<byte> upper, ReadOnlySpan<byte> lower, Span<byte> to)
+    {
+        for (int o = 0, i = 0; o + 3 < to.Length; o += 4, i += 8)
+            for (int k = 0; k < 4; k++)
+                to[o + k] = (byte)((upper[i + k] + upper[i + 4 + k] + lower[i + k] + lower[i + 4 + k] + 2) >> 2);
     }
 
     /// <summary>How much one band of an upload holds at most.</summary>
@@ -211,8 +273,11 @@ internal sealed class GLRenderer : IDisposable
         lock (released)
         {
             foreach (Texture2D t in released)
+            {
+                wholeForGood.Remove(t);
                 if (uploaded.Remove(t, out var have))
                     have.gpu.Dispose();
+            }
             released.Clear();
         }
     }
@@ -227,6 +292,7 @@ internal sealed class GLRenderer : IDisposable
 
     public void Dispose()
     {
+        TextureUploads.Attach(null);
         foreach (var (_, have) in uploaded)
             have.gpu.Dispose();
         uploaded.Clear();

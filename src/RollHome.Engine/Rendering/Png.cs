@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace RollHome.Engine;
 
@@ -117,8 +120,11 @@ public static class Png
                     cur[i] += cur[i - bpp];
                 break;
             case 2:
-                for (int i = 0; i < n; i++)
-                    cur[i] += up[i];
+                int v = 0;
+                for (; v + Vector128<byte>.Count <= n; v += Vector128<byte>.Count)
+                    (Vector128.Create((ReadOnlySpan<byte>)cur[v..]) + Vector128.Create(up[v..])).CopyTo(cur[v..]);
+                for (; v < n; v++)
+                    cur[v] += up[v];
                 break;
             case 3:
                 for (int i = 0; i < bpp; i++)
@@ -129,17 +135,45 @@ public static class Png
             case 4:
                 for (int i = 0; i < bpp; i++)
                     cur[i] += up[i]; // no left neighbour: Paeth picks the one above
-                for (int i = bpp; i < n; i++)
-                {
-                    int a = cur[i - bpp], b = up[i], c = up[i - bpp];
-                    int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - c - c);
-                    cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                }
+                if (bpp == 4)
+                    Paeth4(cur, up);
+                else
+                    for (int i = bpp; i < n; i++)
+                        cur[i] += PaethOf(cur[i - bpp], up[i], up[i - bpp]);
                 break;
             default:
                 throw new InvalidDataException($"the PNG's row {y} has filter {type}, which does not exist");
         }
     }
+
+    private static byte PaethOf(int a, int b, int c)
+    {
+        int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - c - c);
+        return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+    }
+
+    /// <summary>Paeth on four channels at once: a pixel's four predictions side by side, without branches.</summary>
+    private static void Paeth4(Span<byte> cur, ReadOnlySpan<byte> up)
+    {
+        ref byte row = ref MemoryMarshal.GetReference(cur);
+        ref byte above = ref MemoryMarshal.GetReference(up);
+        Vector128<short> a = Widen(Unsafe.ReadUnaligned<uint>(ref row));
+        Vector128<short> c = Widen(Unsafe.ReadUnaligned<uint>(ref above));
+        for (int i = 4; i + 4 <= cur.Length; i += 4)
+        {
+            Vector128<short> b = Widen(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref above, i)));
+            Vector128<short> pa = Vector128.Abs(b - c), pb = Vector128.Abs(a - c), pc = Vector128.Abs(a + b - c - c);
+            Vector128<short> pickA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
+            Vector128<short> pickB = Vector128.LessThanOrEqual(pb, pc);
+            Vector128<short> predicted = Vector128.ConditionalSelect(pickA, a, Vector128.ConditionalSelect(pickB, b, c));
+            Vector128<short> x = (Widen(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref row, i))) + predicted) & Vector128.Create((short)0xFF);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, i), Vector128.Narrow(x.AsUInt16(), x.AsUInt16()).AsUInt32().ToScalar());
+            a = x;
+            c = b;
+        }
+    }
+
+    private static Vector128<short> Widen(uint pixel) => Vector128.WidenLower(Vector128.CreateScalar(pixel).AsByte()).AsInt16();
 
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 

@@ -51,6 +51,9 @@ public sealed class Texture2D : Asset
     public static Texture2D Filled(int width, int height, Color32 c, bool mipmaps = false) =>
         new(width, height, mipmaps, allocate: false) { fill = c };
 
+    /// <summary>Whether the pixels are what a picture file says, not written to since it was read.</summary>
+    public bool isFromFile => file != null;
+
     /// <summary>Whether the pixels are in memory now (a picture read from a file or filled may be without them).</summary>
     public bool hasProcessorCopy => pixels != null;
 

@@ -180,8 +180,8 @@ internal sealed class SceneRegistry
             // An ordinary load is done in one go; an asynchronous one gets one slice per frame.
             do
             {
-                if (!built)
-                    built = load.built = load.build.Step();
+                if (!built && (built = load.built = load.build.Step()) && !load.immediate)
+                    TextureUploads.Ahead(load.build.Roots);
             } while (load.immediate && !built);
             load.op.progress = built ? 0.9f : Math.Min(0.9f * load.build.Progress, 0.89f);
         }
@@ -195,7 +195,8 @@ internal sealed class SceneRegistry
             load.op.Complete();
             return true;
         }
-        if (!load.built || !(load.immediate || (load.op.allowSceneActivation && load.build!.ReadyToArrive)))
+        // A scene loaded in the background also waits while its pictures go up to the card (a window only).
+        if (!load.built || !(load.immediate || (load.op.allowSceneActivation && load.build!.ReadyToArrive && !TextureUploads.Busy)))
             return false;
         Arrive(load);
         return true;

@@ -205,4 +205,15 @@ public class TextureTests
                 Assert.True(to[i] == (c * a + 127) / 255 && to[i + 2] == to[i] && to[i + 3] == a, $"channel {c}, alpha {a}");
             }
     }
+
+    [Fact]
+    public void A_picture_going_up_at_half_size_takes_the_rounded_mean_of_each_four_texels()
+    {
+        byte[] upper = [0, 10, 255, 255, 1, 20, 255, 255, 9, 9, 9, 9, 9, 9, 9, 9];
+        byte[] lower = [0, 30, 0, 255, 2, 40, 0, 255, 9, 9, 9, 9, 9, 9, 9, 10];
+        var to = new byte[8];
+        GLRenderer.Halve(upper, lower, to);
+        // (0+1+0+2+2)/4 = 1, (10+20+30+40+2)/4 = 25, (255+255+0+0+2)/4 = 128; a texel of 9s and one 10 stays 9.
+        Assert.Equal(new byte[] { 1, 25, 128, 255, 9, 9, 9, 9 }, to);
+    }
 }
