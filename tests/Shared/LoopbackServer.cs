@@ -5,8 +5,11 @@ using System.Text;
 namespace RollHome.Testing;
 
 /// <summary>
-/// A tiny HTTP server on 127.0.0.1 for service tests: it records each request (method, path, body) and gives
-/// the raw answer its script returns, or holds the connection without answering when the script gives null.
+/// A tiny HTTP server on 127.0.0.1 for tests: it records each request (method, path, body) and answers it as
+/// its script says. An answer is written straight to the connection (the answers of
+/// <see cref="MisbehavingServer"/> serve), so a script can misbehave as a real server might: a stall, a cut-off
+/// body, a redirect, bytes that are not HTTP at all. A null answer holds the connection open without a word
+/// until the server is disposed.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -14,10 +17,17 @@ public sealed class LoopbackServer : IDisposable
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
-    private readonly Func<Request, string?> script;
+    private readonly Func<Request, Func<NetworkStream, CancellationToken, Task>?> script;
     private readonly List<Request> requests = new();
 
+    /// <summary>A server whose script gives each request's answer as the raw text of a whole HTTP answer.</summary>
     public LoopbackServer(Func<Request, string?> script)
+        : this(r => script(r) is string text ? MisbehavingServer.Raw(text) : null)
+    {
+    }
+
+    /// <summary>A server whose script writes each answer itself.</summary>
+    public LoopbackServer(Func<Request, Func<NetworkStream, CancellationToken, Task>?> script)
     {
         this.script = script;
         listener.Start();
@@ -34,6 +44,9 @@ public sealed class LoopbackServer : IDisposable
                 return requests.ToList();
         }
     }
+
+    /// <summary>The paths asked for so far, in order.</summary>
+    public string[] Paths => Requests.Select(r => r.Path).ToArray();
 
     public static string Answer(int status, string body, string type = "application/json") =>
         $"HTTP/1.1 {status} X\r\nContent-Type: {type}\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
@@ -82,13 +95,13 @@ public sealed class LoopbackServer : IDisposable
                 var request = new Request(first[0], first.ElementAtOrDefault(1) ?? "/", Encoding.UTF8.GetString(body, 0, got));
                 lock (requests)
                     requests.Add(request);
-                string? answer = script(request);
+                Func<NetworkStream, CancellationToken, Task>? answer = script(request);
                 if (answer == null)
                 {
                     await Task.Delay(Timeout.Infinite, stop.Token);
                     return;
                 }
-                await s.WriteAsync(Encoding.UTF8.GetBytes(answer), stop.Token);
+                await answer(s, stop.Token);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
             {

@@ -11,20 +11,20 @@ namespace RollHome.Testing;
 /// </summary>
 public sealed class MisbehavingServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackServer server;
     private readonly Dictionary<string, Func<NetworkStream, CancellationToken, Task>> answers = new();
     private readonly string? folder;
-    public readonly List<string> Requests = new();
 
     public MisbehavingServer(string? folder = null)
     {
         this.folder = folder;
-        listener.Start();
-        _ = Task.Run(Serve);
+        server = new LoopbackServer(request => Answer(request.Path));
     }
 
-    public string Url(string path = "/") => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
+    public string Url(string path = "/") => server.Url(path);
+
+    /// <summary>The paths asked for so far, in order.</summary>
+    public string[] Requests => server.Paths;
 
     public MisbehavingServer On(string path, Func<NetworkStream, CancellationToken, Task> answer)
     {
@@ -66,57 +66,23 @@ public sealed class MisbehavingServer : IDisposable
     public static Func<NetworkStream, CancellationToken, Task> Truncated(string start, int promised) =>
         Raw($"HTTP/1.1 200 OK\r\nContent-Length: {promised}\r\nConnection: close\r\n\r\n{start}");
 
-    private async Task Serve()
+    private Func<NetworkStream, CancellationToken, Task> Answer(string path)
     {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(async () =>
-            {
-                using (client)
-                {
-                    NetworkStream s = client.GetStream();
-                    var head = new StringBuilder();
-                    var one = new byte[1];
-                    try
-                    {
-                        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await s.ReadAsync(one, stop.Token) == 1)
-                            head.Append((char)one[0]);
-                        string path = head.ToString().Split(' ').ElementAtOrDefault(1) ?? "/";
-                        lock (Requests)
-                            Requests.Add(path);
-                        Func<NetworkStream, CancellationToken, Task>? answer;
-                        lock (answers)
-                            answers.TryGetValue(path, out answer);
-                        await (answer ?? FromFolder(path))(s, stop.Token);
-                    }
-                    catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
-                    {
-                    }
-                }
-            });
-        }
+        lock (answers)
+            if (answers.TryGetValue(path, out Func<NetworkStream, CancellationToken, Task>? answer))
+                return answer;
+        return FromFolder(path);
     }
 
     private Func<NetworkStream, CancellationToken, Task> FromFolder(string path)
     {
-        if (folder == null || path.Contains(".."))
+        // A query (a cache-busting "?v=2") names the same file.
+        string name = Uri.UnescapeDataString(path.TrimStart('/').Split('?')[0]);
+        if (folder == null || name.Contains(".."))
             return Status(404, "Not Found");
-        string file = Path.Combine(folder, Uri.UnescapeDataString(path.TrimStart('/')));
+        string file = Path.Combine(folder, name);
         return File.Exists(file) ? Ok(File.ReadAllBytes(file)) : Status(404, "Not Found");
     }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public void Dispose() => server.Dispose();
 }

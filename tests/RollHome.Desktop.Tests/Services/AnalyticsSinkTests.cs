@@ -127,7 +127,7 @@ public class AnalyticsSinkTests : IDisposable
     [Fact]
     public async Task A_collector_that_never_answers_holds_neither_the_caller_nor_the_file()
     {
-        using var server = new LoopbackServer(_ => null);
+        using var server = new LoopbackServer(_ => (string?)null); // holds every request without an answer
         var sink = new AnalyticsSink(dir, server.Url("/slow"), measurementAllowed: () => true);
         for (int i = 0; i < AnalyticsSink.BATCH; i++)
             sink.LogEvent("level_" + i); // a full batch starts a post, which the server holds

@@ -1,99 +1,34 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using RollHome.Testing;
 
 namespace RollHome.Engine.Tests.Net;
-
-/// <summary>A tiny HTTP server on the loopback that answers every request with one scripted, raw answer.</summary>
-internal sealed class RawServer : IDisposable
-{
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-    private readonly Func<string, Func<NetworkStream, Task>> answer;
-    public readonly List<string> Requests = new();
-
-    public RawServer(Func<string, Func<NetworkStream, Task>> answerForPath)
-    {
-        answer = answerForPath;
-        listener.Start();
-        _ = Task.Run(Serve);
-    }
-
-    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
-
-    private async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient c;
-            try
-            {
-                c = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(async () =>
-            {
-                using (c)
-                {
-                    NetworkStream s = c.GetStream();
-                    var head = new StringBuilder();
-                    var one = new byte[1];
-                    while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await s.ReadAsync(one) == 1)
-                        head.Append((char)one[0]);
-                    string path = head.ToString().Split(' ').ElementAtOrDefault(1) ?? "/";
-                    lock (Requests)
-                        Requests.Add(path);
-                    try
-                    {
-                        await answer(path)(s);
-                    }
-                    catch (IOException)
-                    {
-                    }
-                }
-            });
-        }
-    }
-
-    public static Func<NetworkStream, Task> Raw(string text) => s => s.WriteAsync(Encoding.Latin1.GetBytes(text)).AsTask();
-
-    public static Func<NetworkStream, Task> Ok(string body) =>
-        Raw($"HTTP/1.1 200 OK\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}");
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
-}
 
 public class WebFetchTests
 {
     private static readonly FetchLimits Quick = new(1000, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2));
 
-    private static RawServer Server() => new(path => path switch
+    private static LoopbackServer Server() => new(request => request.Path switch
     {
-        "/ok" => RawServer.Ok("hello"),
-        "/error" => RawServer.Raw("HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
-        "/missing" => RawServer.Raw("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
-        "/stall" => async s => await Task.Delay(10_000),
-        "/slow-body" => async s =>
+        "/ok" => MisbehavingServer.Ok("hello"),
+        "/error" => MisbehavingServer.Raw("HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+        "/missing" => MisbehavingServer.Raw("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+        "/stall" => async (s, stop) => await Task.Delay(10_000, stop),
+        "/slow-body" => async (s, stop) =>
         {
-            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nab"));
-            await Task.Delay(10_000);
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nab"), stop);
+            await Task.Delay(10_000, stop);
         },
-        "/truncated" => RawServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly this"),
-        "/big-declared" => RawServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 5000\r\nConnection: close\r\n\r\n" + new string('x', 5000)),
-        "/big-chunked" => RawServer.Raw("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n" +
+        "/truncated" => MisbehavingServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly this"),
+        "/big-declared" => MisbehavingServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 5000\r\nConnection: close\r\n\r\n" + new string('x', 5000)),
+        "/big-chunked" => MisbehavingServer.Raw("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n" +
             string.Concat(Enumerable.Repeat("100\r\n" + new string('y', 256) + "\r\n", 8)) + "0\r\n\r\n"),
-        "/to-file" => RawServer.Raw("HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
-        "/to-ok" => RawServer.Raw("HTTP/1.1 301 Moved\r\nLocation: /ok\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
-        "/loop" => RawServer.Raw("HTTP/1.1 302 Found\r\nLocation: /loop\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
-        "/not-utf8" => RawServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n\xff\xfe"),
-        _ => RawServer.Raw("HTTP/1.1 400 Bad\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+        "/to-file" => MisbehavingServer.Raw("HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+        "/to-ok" => MisbehavingServer.Raw("HTTP/1.1 301 Moved\r\nLocation: /ok\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+        "/loop" => MisbehavingServer.Raw("HTTP/1.1 302 Found\r\nLocation: /loop\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+        "/not-utf8" => MisbehavingServer.Raw("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n\xff\xfe"),
+        _ => MisbehavingServer.Raw("HTTP/1.1 400 Bad\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
     });
 
     [Theory]
@@ -111,7 +46,7 @@ public class WebFetchTests
     [InlineData("/not-utf8", "not UTF-8")]
     public async Task Each_kind_of_answer_gives_the_text_or_one_clear_reason(string path, string? error)
     {
-        using RawServer server = Server();
+        using LoopbackServer server = Server();
         FetchResult<string> r = await WebFetch.GetTextAsync(server.Url(path), Quick);
         if (error == null)
         {
@@ -142,7 +77,7 @@ public class WebFetchTests
     [Fact]
     public async Task A_file_lands_under_its_name_only_when_whole_and_a_failed_fetch_leaves_the_old_one()
     {
-        using RawServer server = Server();
+        using LoopbackServer server = Server();
         string folder = Directory.CreateTempSubdirectory("rollhome-fetch-").FullName;
         try
         {
@@ -183,7 +118,7 @@ public class WebFetchTests
     [Fact]
     public void The_callback_form_answers_on_the_main_thread_and_a_stall_never_holds_a_frame()
     {
-        using RawServer server = Server();
+        using LoopbackServer server = Server();
         using var rt = new Runtime();
         int main = Environment.CurrentManagedThreadId;
         FetchResult<string>? ok = null, stalled = null;

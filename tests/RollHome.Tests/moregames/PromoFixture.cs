@@ -1,8 +1,8 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using RollHome.Engine;
 using RollHome.Engine.Storage;
+using RollHome.Testing;
 
 namespace RollHome.Tests.moregames;
 
@@ -80,104 +80,27 @@ internal sealed class PromoFolder : IDisposable
 /// </summary>
 internal sealed class PromoServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-    private readonly string root;
-    private readonly Dictionary<string, Func<NetworkStream, Task>> scripted = new();
-    private readonly List<string> requests = new();
+    private readonly MisbehavingServer server;
 
-    public PromoServer(string root)
-    {
-        this.root = root;
-        listener.Start();
-        _ = Task.Run(Serve);
-    }
+    public PromoServer(string root) => server = new MisbehavingServer(root);
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+    public string Url => server.Url("/");
 
-    public string[] Requests
-    {
-        get
-        {
-            lock (requests)
-                return requests.ToArray();
-        }
-    }
+    public string[] Requests => server.Requests;
 
     public int Count(string path) => Requests.Count(r => r == path);
 
-    public void Script(string path, Func<NetworkStream, Task> answer)
-    {
-        lock (scripted)
-            scripted[path] = answer;
-    }
+    public void Script(string path, Func<NetworkStream, Task> answer) => server.On(path, (s, _) => answer(s));
 
-    public static Func<NetworkStream, Task> Raw(string text) => s => s.WriteAsync(Encoding.Latin1.GetBytes(text)).AsTask();
+    public static Func<NetworkStream, Task> Raw(string text) => s => MisbehavingServer.Raw(text)(s, default);
 
     public static Func<NetworkStream, Task> Status(int code) => Raw($"HTTP/1.1 {code} Nope\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
 
     public static Func<NetworkStream, Task> Stall => async _ => await Task.Delay(30_000);
 
-    public static Func<NetworkStream, Task> Body(byte[] body) => async s =>
-    {
-        await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-        await s.WriteAsync(body);
-    };
+    public static Func<NetworkStream, Task> Body(byte[] body) => s => MisbehavingServer.Ok(body)(s, default);
 
-    private async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient c;
-            try
-            {
-                c = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(async () =>
-            {
-                using (c)
-                {
-                    NetworkStream s = c.GetStream();
-                    var head = new StringBuilder();
-                    var one = new byte[1];
-                    while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await s.ReadAsync(one) == 1)
-                        head.Append((char)one[0]);
-                    string path = head.ToString().Split(' ').ElementAtOrDefault(1) ?? "/";
-                    lock (requests)
-                        requests.Add(path);
-                    Func<NetworkStream, Task>? answer;
-                    lock (scripted)
-                        scripted.TryGetValue(path, out answer);
-                    try
-                    {
-                        if (answer != null)
-                        {
-                            await answer(s);
-                            return;
-                        }
-                        string file = Path.Combine(root, Uri.UnescapeDataString(path.TrimStart('/').Split('?')[0]));
-                        if (File.Exists(file) && Path.GetFullPath(file).StartsWith(root, StringComparison.Ordinal))
-                            await Body(await File.ReadAllBytesAsync(file))(s);
-                        else
-                            await Status(404)(s);
-                    }
-                    catch (IOException)
-                    {
-                    }
-                }
-            });
-        }
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public void Dispose() => server.Dispose();
 }
 
 /// <summary>
