@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using Xna = Microsoft.Xna.Framework;
@@ -227,9 +229,26 @@ internal sealed class GLRenderer : IDisposable
     private byte[] pairRow = [];
 
     /// <summary>One row at half width from two premultiplied rows, each texel the rounded mean of its four.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Halve(ReadOnlySpan<byte> upper, ReadOnlySpan<byte> lower, Span<byte> to)
     {
-        for (int o = 0, i = 0; o + 3 < to.Length; o += 4, i += 8)
+        int o = 0, i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            Vector128<ushort> swap = Vector128.Create((ushort)4, 5, 6, 7, 0, 1, 2, 3), two = Vector128.Create((ushort)2);
+            // Four texels of each row make two.
+            for (; o + 8 <= to.Length && i + 16 <= upper.Length; o += 8, i += 16)
+            {
+                Vector128<byte> u = Vector128.Create(upper[i..]), l = Vector128.Create(lower[i..]);
+                Vector128<ushort> lo = Vector128.WidenLower(u) + Vector128.WidenLower(l);
+                Vector128<ushort> hi = Vector128.WidenUpper(u) + Vector128.WidenUpper(l);
+                lo += Vector128.Shuffle(lo, swap);
+                hi += Vector128.Shuffle(hi, swap);
+                Vector128<ushort> sum = Vector128.Create(lo.GetLower(), hi.GetLower());
+                Vector128.Narrow((sum + two) >>> 2, Vector128<ushort>.Zero).GetLower().CopyTo(to[o..]);
+            }
+        }
+        for (; o + 3 < to.Length; o += 4, i += 8)
             for (int k = 0; k < 4; k++)
                 to[o + k] = (byte)((upper[i + k] + upper[i + 4 + k] + lower[i + k] + lower[i + 4 + k] + 2) >> 2);
     }
@@ -241,19 +260,30 @@ internal sealed class GLRenderer : IDisposable
     /// RGBA to premultiplied RGBA, each channel rounded as (c·a + 127) / 255 would round it, with a shift for the
     /// division (exact for every pair of bytes).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // run a handful of times, on big pictures: never worth a slow first tier
     internal static void Premultiply(ReadOnlySpan<byte> rgba, Span<byte> to)
     {
-        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Four pixels at a time: each channel times its pixel's alpha (alpha times 255, which keeps it).
+            Vector128<byte> alphas = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+            Vector128<byte> keepAlpha = Vector128.Create(0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, 255, 0, 0, 0, (byte)255);
+            Vector128<ushort> half = Vector128.Create((ushort)128);
+            for (; i + 16 <= rgba.Length; i += 16)
+            {
+                Vector128<byte> v = Vector128.Create(rgba[i..]);
+                Vector128<byte> a = Vector128.Shuffle(v, alphas) | keepAlpha;
+                Vector128<ushort> lo = Vector128.WidenLower(v) * Vector128.WidenLower(a) + half;
+                Vector128<ushort> hi = Vector128.WidenUpper(v) * Vector128.WidenUpper(a) + half;
+                lo = (lo + (lo >>> 8)) >>> 8;
+                hi = (hi + (hi >>> 8)) >>> 8;
+                Vector128.Narrow(lo, hi).CopyTo(to[i..]);
+            }
+        }
+        for (; i + 3 < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
-            if (a == 255)
-            {
-                to[i] = rgba[i];
-                to[i + 1] = rgba[i + 1];
-                to[i + 2] = rgba[i + 2];
-                to[i + 3] = 255;
-                continue;
-            }
             int r = rgba[i] * a + 128, g = rgba[i + 1] * a + 128, b = rgba[i + 2] * a + 128;
             to[i] = (byte)((r + (r >> 8)) >> 8);
             to[i + 1] = (byte)((g + (g >> 8)) >> 8);

@@ -108,6 +108,8 @@ public static class Png
         return false;
     }
 
+    // Run on every row of a handful of big pictures: compiled optimised at once rather than through the slow first tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Unfilter(byte type, Span<byte> cur, ReadOnlySpan<byte> up, int bpp, int y)
     {
         int n = cur.Length;
@@ -153,6 +155,7 @@ public static class Png
     }
 
     /// <summary>Paeth on four channels at once: a pixel's four predictions side by side, without branches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Paeth4(Span<byte> cur, ReadOnlySpan<byte> up)
     {
         ref byte row = ref MemoryMarshal.GetReference(cur);

@@ -149,11 +149,12 @@ public sealed class Texture2D : Asset
     /// <summary>Makes the pixel changes visible: the renderer uploads them before the texture is next drawn.</summary>
     public void Apply() => version++;
 
-    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) picture.</summary>
+    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) picture. The bytes are kept (the caller must not change them),
+    /// so the pixels can be let go once drawn, as those of a packaged picture are.</summary>
     public static Texture2D Decode(byte[] data, string name = "")
     {
         (int w, int h, Color32[] px) = DecodePixels(data, name);
-        return new Texture2D(w, h, false, allocate: false) { name = name, pixels = px };
+        return new Texture2D(w, h, false, allocate: false) { name = name, pixels = px, file = data };
     }
 
     /// <summary>The picture's pixels, bottom row first, decoded straight into the block that is kept.</summary>
@@ -245,9 +246,7 @@ public sealed class Texture2D : Asset
             return new Texture2D(w, h, false, allocate: false) { name = name, file = data };
         }
         // Other kinds are decoded now, which checks them; their file is kept all the same.
-        Texture2D tex = Decode(data, name);
-        tex.file = data;
-        return tex;
+        return Decode(data, name);
     }
 
     /// <summary>

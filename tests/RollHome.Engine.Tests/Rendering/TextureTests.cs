@@ -215,5 +215,20 @@ public class TextureTests
         GLRenderer.Halve(upper, lower, to);
         // (0+1+0+2+2)/4 = 1, (10+20+30+40+2)/4 = 25, (255+255+0+0+2)/4 = 128; a texel of 9s and one 10 stays 9.
         Assert.Equal(new byte[] { 1, 25, 128, 255, 9, 9, 9, 9 }, to);
+
+        // Rows of every length take the same means, whether four texels go at once or one at a time.
+        var rng = new Random(11);
+        for (int half = 1; half <= 9; half++)
+        {
+            byte[] a = new byte[half * 8], b = new byte[half * 8], got = new byte[half * 4];
+            rng.NextBytes(a);
+            rng.NextBytes(b);
+            GLRenderer.Halve(a, b, got);
+            for (int o = 0; o < got.Length; o++)
+            {
+                int i = o / 4 * 8 + o % 4;
+                Assert.Equal((a[i] + a[i + 4] + b[i] + b[i + 4] + 2) >> 2, got[o]);
+            }
+        }
     }
 }
