@@ -20,7 +20,7 @@ namespace RollHome.Engine;
 /// whatever the collider's family. They are delivered after the physics step in which the contact began or ended.
 /// A trigger handler that takes a <see cref="Collider"/> also hears of colliders with the 3D names.</para>
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPrepareAhead
 {
     [SerializeField] private bool _isTrigger;
     [SerializeField] private float _friction = 0.4f;
@@ -153,6 +153,9 @@ public abstract class Collider : Component
         reportedBadShape = true;
         Log.Error($"{GetType().Name} on '{name}' has no shape: {why}");
     }
+
+    /// <summary>The first level's colliders get the physics library compiled on the loader's worker instead of in their arrival.</summary>
+    void IPrepareAhead.PrepareAhead() => PhysicsWarmUp.Once();
 
     protected sealed override void OnEnable()
     {

@@ -31,10 +31,10 @@ namespace RollHome.Engine;
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    private const int VELOCITY_ITERATIONS = 8;
-    private const int POSITION_ITERATIONS = 3;
-    private const int TOI_VELOCITY_ITERATIONS = 8;
-    private const int TOI_POSITION_ITERATIONS = 20;
+    internal const int VELOCITY_ITERATIONS = 8;
+    internal const int POSITION_ITERATIONS = 3;
+    internal const int TOI_VELOCITY_ITERATIONS = 8;
+    internal const int TOI_POSITION_ITERATIONS = 20;
 
     /// <summary>Half the side of the box that point queries ask the broad phase about.</summary>
     private const float QUERY_SLOP = 1e-4f;
