@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using RollHome.Engine;
 
 namespace RollHome;
@@ -31,7 +32,6 @@ public static class AnimDataManager
     /// <summary>White with zero alpha everywhere: the pixels that clear a new frame texture. Never drawn, never freed.</summary>
     internal static Texture2D? transparentTexture;
 
-    private static readonly JsonSerializerOptions jsonOptions = new() { IncludeFields = true };
 
     /// <summary>An atlas sliced once for the run: the description it was sliced by, and its sprites.</summary>
     private sealed record SharedSlice(string text, Sprite[] sprites);
@@ -191,7 +191,7 @@ public static class AnimDataManager
         FramesData? data;
         try
         {
-            data = JsonSerializer.Deserialize<FramesData>(text, jsonOptions);
+            data = JsonSerializer.Deserialize(text, FramesJson.Default.FramesData);
         }
         catch (JsonException e)
         {
@@ -346,4 +346,14 @@ public static class AnimDataManager
         tex.name = "transparent";
         return tex;
     }
+}
+
+/// <summary>
+/// The frame description reader's type information, made when the game is built: read by reflection instead, its
+/// first use cost 15-18 ms of building it (the first level's character paid that in its creation).
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(AnimDataManager.FramesData))]
+internal sealed partial class FramesJson : JsonSerializerContext
+{
 }
