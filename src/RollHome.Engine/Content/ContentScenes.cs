@@ -233,19 +233,28 @@ public sealed class ContentScenes : ISceneSource
             return true;
         }
 
-        /// <summary>The first-time work of the made components, on a worker while the scene waits to come in.</summary>
+        /// <summary>
+        /// The first-time work of the made components, on workers while the scene waits to come in: one worker
+        /// for each kind of work (the components whose work is the same method: every clip, every collider), each
+        /// going through its components in scene order.
+        /// </summary>
         private void PrepareAhead()
         {
-            var ahead = new List<IPrepareAhead>();
+            var kinds = new Dictionary<Type, List<IPrepareAhead>>();
             foreach (SceneObject obj in built)
                 foreach (Component c in obj.components)
                     if (c is IPrepareAhead p)
-                        ahead.Add(p);
-            if (ahead.Count == 0)
+                    {
+                        Type kind = KindOf(c.GetType());
+                        if (!kinds.TryGetValue(kind, out List<IPrepareAhead>? list))
+                            kinds[kind] = list = new List<IPrepareAhead>();
+                        list.Add(p);
+                    }
+            if (kinds.Count == 0)
                 return;
-            preparing = Task.Run(() =>
+            preparing = Task.WhenAll(kinds.Values.Select(list => Task.Run(() =>
             {
-                foreach (IPrepareAhead p in ahead)
+                foreach (IPrepareAhead p in list)
                 {
                     try
                     {
@@ -257,7 +266,15 @@ public sealed class ContentScenes : ISceneSource
                         Log.Debug($"work ahead for '{p}' in scene '{sceneName}' failed: {e.Message}");
                     }
                 }
-            });
+            })));
+        }
+
+        /// <summary>The topmost class of a component's line that does work ahead: the character and the springs share the clips' kind.</summary>
+        private static Type KindOf(Type type)
+        {
+            while (type.BaseType is Type up && typeof(IPrepareAhead).IsAssignableFrom(up))
+                type = up;
+            return type;
         }
     }
 }
