@@ -78,6 +78,16 @@ public static class AnimDataManager
             SharedSpritesLocked(atlas, jsonPath);
     }
 
+    /// <summary>
+    /// What the run's first slicing makes whatever the atlas: the clearing texture and the description reader's
+    /// first use. A worker does it while the first level's file is read, so the level's own slicing ahead is short.
+    /// </summary>
+    public static void WarmUp()
+    {
+        ClearingTexture();
+        JsonSerializer.Deserialize("{ \"frames\": [] }", FramesJson.Default.FramesData);
+    }
+
     private static IReadOnlyList<Sprite> SharedSpritesLocked(Texture2D atlas, string jsonPath)
     {
         string full, text;

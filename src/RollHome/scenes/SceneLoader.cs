@@ -15,6 +15,7 @@ public class SceneLoader : Component
     private Scene curScene;
     private AsyncOperation? ao;
     private string loading = "";
+    private static Task? slicingWarmUp;
 
     /// <summary>The level scene the next load unloads.</summary>
     public Scene CurrentScene => curScene;
@@ -25,6 +26,9 @@ public class SceneLoader : Component
 
     public void LoadAsync(string sceneName, LoadSceneMode mode)
     {
+        // Where levels are read on a worker, their first-time slicing work starts too while the first one is read.
+        if (ContentScenes.ReadInBackground)
+            slicingWarmUp ??= Task.Run(AnimDataManager.WarmUp);
         Unload();
         Show();
         loaderUI?.SetProgress(0);
