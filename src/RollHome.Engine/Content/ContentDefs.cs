@@ -93,6 +93,18 @@ internal sealed class ConstPlan(object? value) : ValuePlan
     public override object? Make(SceneObject[] built) => value;
 }
 
+/// <summary>A resource (picture, sound, clip) made on a worker while the file is read; its read fills it in before
+/// it returns, so building never sees it unmade.</summary>
+internal sealed class ResourcePlan(Task<object?> making) : ValuePlan
+{
+    public readonly Task<object?> making = making;
+    public object? value;
+    /// <summary>For a field that must be set: the problem to report should the resource come back null.</summary>
+    public Func<ContentException>? whenNull;
+    public override bool HasRefs => false;
+    public override object? Make(SceneObject[] built) => value;
+}
+
 /// <summary>A list (T[] or List&lt;T&gt;), made anew for every built copy.</summary>
 internal sealed class ListPlan(Type fieldType, Type elementType, ValuePlan[] items) : ValuePlan
 {

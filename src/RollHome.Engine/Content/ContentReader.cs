@@ -23,8 +23,73 @@ internal sealed class ContentSession
     public readonly List<string> chain = new();
     /// <summary>Their handles by full path: a Template field may point at a template still being read.</summary>
     public readonly Dictionary<string, Template> reading = new();
-    /// <summary>Templates cached by this read; dropped again if the read fails.</summary>
-    public readonly List<(string fullPath, Template template)> cached = new();
+    /// <summary>Templates read whole by this read, by full path. Their resources may still be in the making, so
+    /// other reads see them only once <see cref="Finish"/> has filled those in.</summary>
+    public readonly Dictionary<string, Template> cached = new();
+    /// <summary>Resource values being made on workers, in file order, so the first bad one is the one reported.</summary>
+    private readonly List<(ResourcePlan plan, Func<Exception, ContentException> problem)> making = new();
+
+    public void Making(ResourcePlan plan, Func<Exception, ContentException> problem) => making.Add((plan, problem));
+
+    /// <summary>
+    /// Waits for every resource of the read and fills it in; throws the first problem in file order (after all of
+    /// them are done, so nothing of a failed read is still working). Returns the templates to publish.
+    /// </summary>
+    public IEnumerable<KeyValuePair<string, Template>> Finish()
+    {
+        ContentException? first = null;
+        foreach (var (plan, problem) in making)
+        {
+            try
+            {
+                plan.value = plan.making.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                first ??= problem(e);
+                continue;
+            }
+            if (plan.value == null && plan.whenNull != null)
+                first ??= plan.whenNull();
+        }
+        making.Clear();
+        if (first != null)
+            throw first;
+        return cached;
+    }
+
+    /// <summary>A read that failed on its own account: what it still has in the making is let finish unheard.</summary>
+    public void Abandon()
+    {
+        foreach (var (plan, _) in making)
+            plan.making.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        making.Clear();
+    }
+}
+
+/// <summary>
+/// Makes resource values (pictures, sounds, clips) on worker threads while a file goes on being read, so a file
+/// naming many pictures costs about its largest decode rather than the sum. Makings of one file path (a picture named
+/// plain and as sprites with options) run one after another, so each path is decoded once and then found in its
+/// loader's cache.
+/// </summary>
+internal static class ResourceMaking
+{
+    private static readonly Dictionary<string, Task<object?>> latest = new();
+
+    public static Task<object?> Start(string text, Func<string, object?> convert)
+    {
+        int q = text.IndexOf('?');
+        string path = q < 0 ? text : text[..q];
+        lock (latest)
+        {
+            Task<object?> task = latest.TryGetValue(path, out Task<object?>? before) && !before.IsCompleted
+                ? before.ContinueWith(_ => convert(text), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                : Task.Run(() => convert(text));
+            latest[path] = task;
+            return task;
+        }
+    }
 }
 
 /// <summary>Reads and checks scene and template files, keeping checked readings per file until the file changes.</summary>
@@ -33,6 +98,7 @@ internal static class ContentLoader
     private static readonly object gate = new();
     private static readonly Dictionary<string, (TreeDef def, Stamp[] deps)> scenes = new();
     private static readonly Dictionary<string, Template> templates = new();
+    private static readonly Dictionary<string, Task<TreeDef>> readingScenes = new();
 
     public static string ScenePath(string name) => $"scenes/{name}.scene.json";
 
@@ -51,9 +117,20 @@ internal static class ContentLoader
     {
         string rel = ScenePath(sceneName);
         string full = FullPathOf(rel);
+        TaskCompletionSource<TreeDef> mine;
+        Task<TreeDef>? theirs;
         lock (gate)
+        {
             if (scenes.TryGetValue(full, out var hit) && hit.deps.All(d => d.IsCurrent))
                 return hit.def;
+            // A read of this file already under way (the start-up read-ahead, a prefetch) is joined, not repeated.
+            if (!readingScenes.TryGetValue(full, out theirs))
+                readingScenes[full] = (mine = new TaskCompletionSource<TreeDef>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            else
+                mine = null!;
+        }
+        if (theirs != null)
+            return theirs.GetAwaiter().GetResult();
 
         var session = new ContentSession();
         try
@@ -61,13 +138,22 @@ internal static class ContentLoader
             Stamp own = Stamp.Of(full);
             var reader = new FileReader(ContentFile.Parse(rel, ReadBytes(rel)), session, template: false, own);
             TreeDef def = reader.ReadScene();
+            Publish(session);
             lock (gate)
+            {
                 scenes[full] = (def, reader.deps.ToArray());
+                readingScenes.Remove(full);
+            }
+            mine.SetResult(def);
             return def;
         }
-        catch
+        catch (Exception e)
         {
-            Forget(session);
+            session.Abandon();
+            lock (gate)
+                readingScenes.Remove(full);
+            mine.SetException(e);
+            _ = mine.Task.Exception; // nobody may be waiting; this read's caller hears of it below
             throw;
         }
     }
@@ -78,11 +164,13 @@ internal static class ContentLoader
         var session = new ContentSession();
         try
         {
-            return ReadTemplate(session, name, null);
+            Template t = ReadTemplate(session, name, null);
+            Publish(session);
+            return t;
         }
         catch
         {
-            Forget(session);
+            session.Abandon();
             throw;
         }
     }
@@ -100,6 +188,8 @@ internal static class ContentLoader
         {
             throw user?.Invoke($"template '{name}': {e.Message}") ?? new ContentException(rel, 0, null, e.Message);
         }
+        if (session.cached.TryGetValue(full, out Template? mine))
+            return mine;
         lock (gate)
             if (templates.TryGetValue(full, out Template? hit) && hit.deps.All(d => d.IsCurrent))
                 return hit;
@@ -121,18 +211,17 @@ internal static class ContentLoader
             session.reading.Remove(full);
             session.chain.RemoveAt(session.chain.Count - 1);
         }
-        lock (gate)
-            templates[full] = handle;
-        session.cached.Add((full, handle));
+        session.cached[full] = handle;
         return handle;
     }
 
-    private static void Forget(ContentSession session)
+    /// <summary>Once every resource of a read is in, its templates are kept for the reads that follow.</summary>
+    private static void Publish(ContentSession session)
     {
+        var done = session.Finish();
         lock (gate)
-            foreach (var (full, template) in session.cached)
-                if (templates.TryGetValue(full, out Template? t) && t == template)
-                    templates.Remove(full);
+            foreach (var (full, template) in done)
+                templates[full] = template;
     }
 
     private static string FullPathOf(string rel)
@@ -373,12 +462,22 @@ internal sealed class FileReader
                 throw Error(value.offset, label, $"{what} must be set: it cannot be null");
             case ConstPlan { value: "" }:
                 throw Error(value.offset, label, $"{what} must be set: it cannot be empty text");
+            case ResourcePlan resource:
+                resource.whenNull = () => Error(value.offset, label, $"{what} must be set: it cannot be null");
+                break;
             case ListPlan list:
                 if (list.items.Length < required.MinCount)
                     throw Error(value.offset, label, $"{what} needs at least {required.MinCount} {(required.MinCount == 1 ? "entry" : "entries")}, not {list.items.Length}");
                 for (int i = 0; i < list.items.Length; i++)
+                {
                     if (list.items[i] is ConstPlan { value: null })
                         throw Error(value.items[i].offset, $"{label}[{i}]", $"{what} must be set: entry {i} cannot be null");
+                    if (list.items[i] is ResourcePlan resource)
+                    {
+                        int entry = i;
+                        resource.whenNull = () => Error(value.items[entry].offset, $"{label}[{entry}]", $"{what} must be set: entry {entry} cannot be null");
+                    }
+                }
                 break;
         }
     }
@@ -579,14 +678,9 @@ internal sealed class FileReader
 
         Func<string, object?> convert = ContentValues.Find(type)!;
         string text = Text(v, field);
-        try
-        {
-            return new ConstPlan(convert(text));
-        }
-        catch (Exception e)
-        {
-            throw Error(v.offset, field, $"cannot use \"{text}\" as {type.Name}: {e.Message}");
-        }
+        var plan = new ResourcePlan(ResourceMaking.Start(text, convert));
+        session.Making(plan, e => Error(v.offset, field, $"cannot use \"{text}\" as {type.Name}: {e.Message}"));
+        return plan;
     }
 
     private Color ReadColor(JNode v, string field)

@@ -92,6 +92,7 @@ public sealed class ContentScenes : ISceneSource
         try
         {
             ContentLoader.ReadScene(sceneName);
+            Hosting.StartupTrace.Mark($"scene {sceneName} read ahead");
         }
         catch (Exception)
         {

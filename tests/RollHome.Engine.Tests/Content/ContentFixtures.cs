@@ -195,7 +195,13 @@ public abstract class ContentTest : IDisposable
     protected ContentTest()
     {
         ContentTypes.Register(typeof(ContentTest).Assembly);
-        ContentValues.Register<Badge>(text => text == "bad" ? throw new InvalidDataException("no such badge") : new Badge(text));
+        ContentValues.Register<Badge>(text =>
+        {
+            // "slow-bad" is refused only after the resources named after it in the file have long failed.
+            if (text == "slow-bad")
+                Thread.Sleep(200);
+            return text is "bad" or "slow-bad" ? throw new InvalidDataException("no such badge") : new Badge(text);
+        });
         SceneManager.CreateScene("Main");
         SceneManager.Source = new ContentScenes();
         Counted.made = 0;

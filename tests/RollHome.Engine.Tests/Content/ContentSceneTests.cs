@@ -305,6 +305,7 @@ public class ContentSceneTests : ContentTest
         Bad("template in a SceneObject field", """{ "name": "X", "components": [ { "type": "Everything", "target": "Coin" } ] },""", "target"),
         Bad("missing sound", """{ "name": "X", "components": [ { "type": "Everything", "clip": "audio/none.wav" } ] },""", "clip"),
         Bad("registered converter refuses", """{ "name": "X", "components": [ { "type": "Everything", "badge": "bad" } ] },""", "badge"),
+        Bad("of two bad resources, the first in the file, though it fails last", """{ "name": "X", "components": [ { "type": "Everything", "badge": "slow-bad", "clip": "audio/none.wav" } ] },""", "badge"),
         // Wiring every file must supply: the Wired fixture needs a partner, two markers, a title and a Marker beside it.
         Bad("required field left out", """{ "name": "X", "components": [ { "type": "Marker" }, { "type": "Wired", "pair": ["X", "X"], "title": "t" } ] },""", "partner"),
         Bad("required field given null", """{ "name": "X", "components": [ { "type": "Marker" }, { "type": "Wired", "partner": null, "pair": ["X", "X"], "title": "t" } ] },""", "partner"),

@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace RollHome.Engine.Hosting;
+
+/// <summary>
+/// With <c>ROLLHOME_STARTUP_TRACE</c> set, one line on stderr for each step of the start-up path, in milliseconds
+/// since the process started, and on which thread: what a start-up profile needs without a tracer slowing it.
+/// Without the variable a mark costs one flag test.
+/// </summary>
+public static class StartupTrace
+{
+    public const string VARIABLE = "ROLLHOME_STARTUP_TRACE";
+    private static readonly bool on = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VARIABLE));
+    private static readonly long origin = Stopwatch.GetTimestamp();
+    // The process clock is only as fine as 10 ms; it places the origin, the stopwatch measures from there.
+    private static readonly double originSinceStart = on ? (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds : 0;
+
+    public static bool On => on;
+
+    public static void Mark(string what)
+    {
+        if (!on)
+            return;
+        double ms = originSinceStart + Stopwatch.GetElapsedTime(origin).TotalMilliseconds;
+        Console.Error.WriteLine($"startup {ms,7:F1} ms [{Environment.CurrentManagedThreadId,2}] {what}");
+    }
+}
