@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("Main");
         HostOptions.LevelCount = GameSettings.MAX_LEVEL;
         HostOptions.ScreenNames = UIRewardScreens.TESTER_NAMES.Keys.ToArray();
         HostOptions options;
@@ -111,10 +112,17 @@ public static class Program
             return 3;
         }
         RegisterContent();
-        InstallServices(options);
+        // Begun at once, so both run while the window opens: the main scene's file read with its pictures, and the
+        // desktop services, which the main scene needs in before it comes in.
+        ContentScenes.Prefetch(MAIN_SCENE);
+        Task services = Task.Run(() =>
+        {
+            InstallServices(options);
+            StartupTrace.Mark("desktop services installed");
+        });
         // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile.
         ContentScenes.ReadInBackground = true;
-        return WindowLauncher.Run(options, window, new ContentScenes(), MAIN_SCENE);
+        return WindowLauncher.Run(options, window, new ContentScenes(), MAIN_SCENE, services);
     }
 
     private static int RunHeadless(HostOptions options)

@@ -36,6 +36,7 @@ public sealed class WindowHost : Game
     private Rectangle shown;
     private readonly Task<(PreferenceStore store, AudioOutput sound)> startUp;
     private readonly Task prefetch;
+    private readonly Task? before;
     private SdlPointerEvents? pointerEvents;
     private bool toggleFullscreen;
     private int draws;
@@ -54,7 +55,7 @@ public sealed class WindowHost : Game
     public const string FIRST_FRAME_EXIT = "ROLLHOME_FIRST_FRAME_EXIT";
     private bool firstFrameExit = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT));
     private readonly string? firstFrameScene = Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT) is string v && v.StartsWith("scene:", StringComparison.Ordinal) ? v["scene:".Length..] : null;
-    private bool firstFrameSceneIn, firstFrameShown;
+    private bool firstFrameSceneIn, firstFrameShown, traceShown;
 
     /// <summary>0 after a clean run; 1 if the game logged errors from its components or could not start.</summary>
     public int ExitCode { get; private set; }
@@ -77,8 +78,11 @@ public sealed class WindowHost : Game
         set => IsFixedTimeStep = !value;
     }
 
-    public WindowHost(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene)
+    /// <param name="before">start-up work of the program's running while the window opens (the desktop services),
+    /// waited for before the main scene comes in</param>
+    public WindowHost(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene, Task? before = null)
     {
+        this.before = before;
         this.options = options;
         this.window = window;
         this.scenes = scenes;
@@ -97,8 +101,14 @@ public sealed class WindowHost : Game
         startUp = Task.Run(() =>
         {
             PreferenceStore opened = HeadlessHost.Configure(options);
-            Task fonts = Task.Run(() => Fonts.Measure("Roll Home 滚回家", 32));
+            StartupTrace.Mark("store open");
+            Task fonts = Task.Run(() =>
+            {
+                Fonts.Measure("Roll Home 滚回家", 32);
+                StartupTrace.Mark("fonts built");
+            });
             AudioOutput sound = MonoGameAudioOutput.TryCreate() ?? new SilentAudioOutput();
+            StartupTrace.Mark("sound device open");
             fonts.Wait();
             return (opened, sound);
         });
@@ -113,6 +123,7 @@ public sealed class WindowHost : Game
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("window: initialising");
         base.Initialize();
         if (window.Icon != null)
             WindowIdentity.SetIcon(Window.Handle, window.Icon);
@@ -122,6 +133,7 @@ public sealed class WindowHost : Game
         target = new RenderTarget2D(GraphicsDevice, window.Width, window.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         renderer = new GLRenderer(GraphicsDevice);
         present = new SpriteBatch(GraphicsDevice);
+        StartupTrace.Mark("window: device ready");
         try
         {
             (store, AudioOutput.Current) = startUp.GetAwaiter().GetResult();
@@ -134,6 +146,9 @@ public sealed class WindowHost : Game
             return;
         }
         prefetch.Wait();
+        StartupTrace.Mark("window: main scene read");
+        // Its failure is no failure of the display: as an AggregateException it goes on to the crash report.
+        before?.Wait();
         runtime = new Runtime();
         SceneManager.Source = scenes;
         try
@@ -168,6 +183,7 @@ public sealed class WindowHost : Game
             Activated += (_, _) => OnWindowChange(WindowChange.FocusGained);
             Deactivated += (_, _) => OnWindowChange(WindowChange.FocusLost);
         }
+        StartupTrace.Mark("window: main scene in");
         Log.Info($"window {window.Width}x{window.Height}{(window.Fullscreen ? " full screen" : "")}, renderer {GraphicsDevice.Adapter.Description}");
         windowOpen = true;
         Started?.Invoke(this);
@@ -232,6 +248,21 @@ public sealed class WindowHost : Game
         frames++;
         options.CrashIfAsked(frames);
         base.Update(gameTime);
+        if (frames == 1 && draws == 0 && IsFixedTimeStep)
+            ShowFirstFrameNow(gameTime);
+    }
+
+    /// <summary>
+    /// The first frame has put up the loading screen: it is drawn and shown at once, instead of after the update
+    /// the framework runs next to catch up on the time start-up took, which with the level's first load steps
+    /// takes as long again. Not when unpaced: a recording gets exactly one picture per frame.
+    /// </summary>
+    private void ShowFirstFrameNow(GameTime gameTime)
+    {
+        if (!((IGraphicsDeviceManager)graphics).BeginDraw() || !BeginDraw())
+            return;
+        Draw(gameTime);
+        EndDraw();
     }
 
     /// <summary>Only without the event watch: one look at the mouse per frame, which can miss very short clicks.</summary>
@@ -303,6 +334,8 @@ public sealed class WindowHost : Game
         present.Draw(target, shown, Microsoft.Xna.Framework.Color.White);
         present.End();
 
+        if (draws == 0)
+            StartupTrace.Mark("first frame drawn");
         FrameDrawn?.Invoke(this);
         draws++;
         // A frame with a scene load in it is long more often than not (the new level's creation, its first draw).
@@ -343,6 +376,11 @@ public sealed class WindowHost : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (draws == 1 && !traceShown)
+        {
+            traceShown = true;
+            StartupTrace.Mark("first frame shown");
+        }
         if (!firstFrameExit)
             return;
         long shownAt = Stopwatch.GetTimestamp();

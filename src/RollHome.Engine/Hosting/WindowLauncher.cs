@@ -8,15 +8,17 @@ namespace RollHome.Engine.Hosting;
 /// </summary>
 public static class WindowLauncher
 {
-    /// <summary>Opens the window and runs until it is closed (or the frames asked for are done); the exit code.</summary>
-    public static int Run(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene)
+    /// <summary>Opens the window and runs until it is closed (or the frames asked for are done); the exit code.
+    /// <paramref name="before"/> is start-up work of the caller's, running meanwhile, that must be done before the
+    /// main scene comes in.</summary>
+    public static int Run(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene, Task? before = null)
     {
         WindowHost? host = null;
         try
         {
             if (window.WindowClass != null)
                 WindowIdentity.UseClass(window.WindowClass);
-            host = new WindowHost(options, window, scenes, mainScene);
+            host = new WindowHost(options, window, scenes, mainScene, before);
             host.Run();
             return host.ExitCode;
         }
