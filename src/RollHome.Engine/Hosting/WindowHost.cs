@@ -102,6 +102,8 @@ public sealed class WindowHost : Game
         {
             PreferenceStore opened = HeadlessHost.Configure(options);
             StartupTrace.Mark("store open");
+            // After the log is open, so whatever the fonts have to say reaches the log file.
+            Fonts.KeepLookUpIn(Application.persistentDataPath);
             Task fonts = Task.Run(() =>
             {
                 Fonts.Measure("Roll Home 滚回家", 32);

@@ -215,3 +215,114 @@ public sealed class FontFinder : IFontFinder
         return new FontFace(fields[0], index & 0xFFFF);
     }
 }
+
+/// <summary>
+/// Keeps another finder's answers in a file (beside the saves), so that a start need not run fontconfig again.
+/// A kept face counts only while its font file is still there with the same length and write time; otherwise, or
+/// when the file cannot be read as written here, the other finder is asked (with a log line saying why) and its
+/// answer is kept in place of the old one. "No font" is never kept, so a font installed later is found.
+/// </summary>
+public sealed class KeptFontFinder : IFontFinder
+{
+    private const string HEADER = "# Roll Home: the faces fontconfig named, with their files' length and write time";
+    private const string LATIN = "latin", CHINESE = "chinese";
+    private readonly IFontFinder asked;
+    private readonly string file;
+    private readonly object gate = new();
+    private Dictionary<string, (FontFace face, long length, long ticks)>? kept;
+
+    /// <param name="asked">the finder that knows (fontconfig)</param>
+    /// <param name="file">where its answers are kept</param>
+    public KeptFontFinder(IFontFinder asked, string file)
+    {
+        ArgumentNullException.ThrowIfNull(asked);
+        ArgumentException.ThrowIfNullOrWhiteSpace(file);
+        this.asked = asked;
+        this.file = file;
+    }
+
+    public FontFace? FindLatin() => Find(LATIN, asked.FindLatin);
+
+    public FontFace? FindChinese() => Find(CHINESE, asked.FindChinese);
+
+    private FontFace? Find(string kind, Func<FontFace?> ask)
+    {
+        lock (gate)
+        {
+            kept ??= Read();
+            if (kept.TryGetValue(kind, out var entry))
+            {
+                if (Describe(entry.face.file) == (entry.length, entry.ticks))
+                    return entry.face;
+                Log.Info($"fonts: {entry.face.file} is gone or changed since it was looked up; asking fontconfig again");
+                kept.Remove(kind);
+            }
+        }
+        // Asked outside the lock: the Latin and the Chinese look-ups run side by side.
+        FontFace? found = ask();
+        if (found is not { } face || Describe(face.file) is not { } now || face.file.IndexOfAny(['\t', '\n', '\r']) >= 0)
+            return found;
+        lock (gate)
+        {
+            kept![kind] = (face, now.length, now.ticks);
+            Write();
+        }
+        return found;
+    }
+
+    private static (long length, long ticks)? Describe(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : null;
+    }
+
+    private Dictionary<string, (FontFace, long, long)> Read()
+    {
+        var read = new Dictionary<string, (FontFace, long, long)>();
+        string[] lines;
+        try
+        {
+            if (!File.Exists(file))
+                return read;
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"fonts: cannot read the kept look-up {file} ({e.Message}); asking fontconfig");
+            return read;
+        }
+        foreach (string line in lines)
+        {
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            string[] f = line.Split('\t');
+            if (f.Length != 5 || f[0] is not (LATIN or CHINESE) || read.ContainsKey(f[0]) || f[1].Length == 0
+                || !int.TryParse(f[2], out int index) || index < 0 || !long.TryParse(f[3], out long length) || !long.TryParse(f[4], out long ticks))
+            {
+                Log.Warn($"fonts: the kept look-up {file} is damaged; asking fontconfig again");
+                return new();
+            }
+            read[f[0]] = (new FontFace(f[1], index), length, ticks);
+        }
+        return read;
+    }
+
+    private void Write()
+    {
+        var text = new System.Text.StringBuilder(HEADER).Append('\n');
+        foreach (var (kind, (face, length, ticks)) in kept!)
+            text.Append($"{kind}\t{face.file}\t{face.index}\t{length}\t{ticks}\n");
+        string temp = file + ".new";
+        try
+        {
+            // Into the folder as the host made it; one that is not there (yet) gets nothing.
+            File.WriteAllText(temp, text.ToString());
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a cost: the next start asks fontconfig again.
+            Log.Debug($"fonts: cannot keep the look-up in {file}: {e.Message}");
+        }
+    }
+}

@@ -77,6 +77,20 @@ public static class Fonts
         }
     }
 
+    /// <summary>
+    /// Keeps the system's answer in <paramref name="folder"/> (the window host gives the data folder) and asks
+    /// fontconfig only when that answer is missing or out of date. Takes effect unless the font is built already.
+    /// </summary>
+    public static void KeepLookUpIn(string folder)
+    {
+        lock (gate)
+            if (!built)
+                finder = new KeptFontFinder(new FontFinder(), Path.Combine(folder, KEPT_FILE));
+    }
+
+    /// <summary>The file beside the saves that holds the kept font look-up.</summary>
+    public const string KEPT_FILE = "fonts.lookup";
+
     /// <summary>Runs with these font files (either may be null) in place of the system's.</summary>
     public static void UseForTests(FontFace? latin, FontFace? chinese) => UseForTests(new FixedFinder(latin, chinese));
 
@@ -98,8 +112,10 @@ public static class Fonts
     /// <summary>Builds the font from the finder's faces; every way of failing ends in exactly one error line.</summary>
     private static FontSystem? Load(IFontFinder from, out bool chinese)
     {
+        // Two look-ups, each a fontconfig run at worst: side by side.
+        Task<FontFace?> han = Task.Run(from.FindChinese);
         FontFace? latinFace = from.FindLatin();
-        FontFace? hanFace = from.FindChinese();
+        FontFace? hanFace = han.GetAwaiter().GetResult();
         var fonts = new FontSystem();
 
         string latinProblem = "no Latin font found";

@@ -9,6 +9,7 @@ public class FontTests : IDisposable
     internal const string CHINESE = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     private readonly List<string> errors = [];
+    private readonly List<string> lines = [];
     private readonly string scratch = Directory.CreateTempSubdirectory("rollhome-fonts-").FullName;
 
     public FontTests() => Log.LineWritten += Record;
@@ -22,6 +23,8 @@ public class FontTests : IDisposable
 
     private void Record(LogLevel level, string line)
     {
+        lock (lines)
+            lines.Add(line);
         if (level == LogLevel.Error)
             errors.Add(line);
     }
@@ -105,6 +108,89 @@ public class FontTests : IDisposable
         var finder = new FontFinder(program);
         Assert.Null(finder.FindLatin());
         Assert.Null(finder.FindChinese());
+    }
+
+    /// <summary>Answers as told and counts how often it was asked.</summary>
+    private sealed class CountingFinder(FontFace? latin, FontFace? chinese) : IFontFinder
+    {
+        public int asked;
+
+        public FontFace? FindLatin()
+        {
+            Interlocked.Increment(ref asked);
+            return latin;
+        }
+
+        public FontFace? FindChinese()
+        {
+            Interlocked.Increment(ref asked);
+            return chinese;
+        }
+    }
+
+    [Fact]
+    public void AKeptLookUpIsTakenWithoutAskingUntilItsFontFileChangesOrGoes()
+    {
+        string font = Path.Combine(scratch, "Latin.ttf"), kept = Path.Combine(scratch, Fonts.KEPT_FILE);
+        File.Copy(LATIN, font);
+        var face = new FontFace(font, 0);
+        var first = new CountingFinder(face, new FontFace(CHINESE, 0));
+        Assert.Equal((face, new FontFace(CHINESE, 0)), (new KeptFontFinder(first, kept).FindLatin(), new KeptFontFinder(first, kept).FindChinese()));
+        Assert.Equal(2, first.asked);
+
+        // A later start is answered from the file: this finder would say something else, and is never asked.
+        var later = new CountingFinder(new FontFace(LATIN, 0), null);
+        var again = new KeptFontFinder(later, kept);
+        Assert.Equal((face, new FontFace(CHINESE, 0)), (again.FindLatin(), again.FindChinese()));
+        Assert.Equal(0, later.asked);
+
+        // The font file rewritten (an upgrade of the package): fontconfig is asked again, and its answer kept.
+        File.AppendAllText(font, "x");
+        Assert.Equal(new FontFace(LATIN, 0), new KeptFontFinder(later, kept).FindLatin());
+        Assert.Equal(1, later.asked);
+        Assert.Contains(lines, l => l.Contains($"{font} is gone or changed"));
+        Assert.Equal(new FontFace(LATIN, 0), new KeptFontFinder(new CountingFinder(null, null), kept).FindLatin());
+
+        // A kept face whose file is gone is not used either.
+        File.Delete(kept);
+        File.Copy(LATIN, font, overwrite: true);
+        Assert.Equal(face, new KeptFontFinder(new CountingFinder(face, null), kept).FindLatin());
+        File.Delete(font);
+        var gone = new CountingFinder(null, null);
+        Assert.Null(new KeptFontFinder(gone, kept).FindLatin());
+        Assert.Equal(1, gone.asked);
+    }
+
+    [Fact]
+    public void NoFontFoundIsNeverKept()
+    {
+        string kept = Path.Combine(scratch, Fonts.KEPT_FILE);
+        Assert.Null(new KeptFontFinder(new CountingFinder(null, null), kept).FindChinese());
+        // Installed since: found on the next start.
+        var installed = new CountingFinder(null, new FontFace(CHINESE, 0));
+        Assert.Equal(new FontFace(CHINESE, 0), new KeptFontFinder(installed, kept).FindChinese());
+        Assert.Equal(1, installed.asked);
+    }
+
+    [Theory]
+    [InlineData("not a kept look-up at all")]
+    [InlineData("latin\t/usr/share/fonts/x.ttf\t0\t5")] // a field short
+    [InlineData("latin\t/usr/share/fonts/x.ttf\t-1\t5\t5")] // no such face
+    [InlineData("latin\t/usr/share/fonts/x.ttf\t0\tlong\t5")]
+    [InlineData("latin\ta\t0\t1\t1\nlatin\tb\t0\t1\t1")] // said twice
+    [InlineData("serif\t/usr/share/fonts/x.ttf\t0\t5\t5")] // a kind it never writes
+    public void ADamagedKeptLookUpIsSaidAndAskedAgainThenWrittenWhole(string content)
+    {
+        string kept = Path.Combine(scratch, Fonts.KEPT_FILE);
+        File.WriteAllText(kept, content);
+        var asked = new CountingFinder(new FontFace(LATIN, 0), null);
+        Assert.Equal(new FontFace(LATIN, 0), new KeptFontFinder(asked, kept).FindLatin());
+        Assert.Equal(1, asked.asked);
+        Assert.Contains(lines, l => l.Contains($"the kept look-up {kept} is damaged"));
+
+        var later = new CountingFinder(null, null);
+        Assert.Equal(new FontFace(LATIN, 0), new KeptFontFinder(later, kept).FindLatin());
+        Assert.Equal(0, later.asked);
     }
 
     [Fact]
