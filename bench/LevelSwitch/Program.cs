@@ -28,6 +28,7 @@ var options = new HostOptions { DataDir = data, Lang = "en" };
 RollHome.Program.RegisterContent();
 DesktopServices.Install(options);
 ContentScenes.ReadInBackground = true;
+ContentScenes.HeldTemplatesOnFirstNeed = true;
 
 const int SETTLE = 90;      // frames on a level before the next is asked for
 const int AFTER = 30;       // frames after an arrival still counted as part of it

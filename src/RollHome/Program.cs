@@ -112,6 +112,10 @@ public static class Program
             return 3;
         }
         RegisterContent();
+        // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile; dialogs and
+        // screens stamped out later are read once the first picture is up, not before it.
+        ContentScenes.ReadInBackground = true;
+        ContentScenes.HeldTemplatesOnFirstNeed = true;
         // Begun at once, so both run while the window opens: the main scene's file read with its pictures, and the
         // desktop services, which the main scene needs in before it comes in.
         ContentScenes.Prefetch(MAIN_SCENE);
@@ -120,8 +124,6 @@ public static class Program
             InstallServices(options);
             StartupTrace.Mark("desktop services installed");
         });
-        // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile.
-        ContentScenes.ReadInBackground = true;
         return WindowLauncher.Run(options, window, new ContentScenes(), MAIN_SCENE, services);
     }
 

@@ -175,6 +175,88 @@ internal static class ContentLoader
         }
     }
 
+    /// <summary>
+    /// Set, a template held by a Template field (a dialog, a button stamped out later) is only looked for when the
+    /// file holding it is read, and read itself on first need or by <see cref="PrepareHeld"/>, so a start does not
+    /// decode the pictures of screens nobody has opened. Off (headless runs, tests), it is read and checked with
+    /// the file that holds it, as every other template is.
+    /// </summary>
+    public static bool HeldOnFirstNeed { get; set; }
+
+    private static readonly Dictionary<string, Template> held = new();
+
+    /// <summary>A held template's handle, unread while <see cref="HeldOnFirstNeed"/> is set; one per file.</summary>
+    public static Template HeldTemplate(ContentSession session, string name, Func<string, ContentException> user)
+    {
+        if (!HeldOnFirstNeed)
+            return ReadTemplate(session, name, user);
+        string rel = TemplatePath(name);
+        string full;
+        try
+        {
+            full = Resources.FullPath(rel);
+        }
+        catch (ResourceNotFoundException e)
+        {
+            throw user($"template '{name}': {e.Message}");
+        }
+        if (session.cached.TryGetValue(full, out Template? mine))
+            return mine;
+        lock (gate)
+        {
+            if (templates.TryGetValue(full, out Template? hit) && hit.deps.All(d => d.IsCurrent))
+                return hit;
+            if (held.TryGetValue(full, out Template? waiting))
+                return waiting;
+        }
+        if (!File.Exists(full))
+            throw user($"no template '{name}' (looked for {rel})");
+        lock (gate)
+        {
+            if (!held.TryGetValue(full, out Template? handle))
+                held[full] = handle = new Template(name) { onFirstNeed = true };
+            return handle;
+        }
+    }
+
+    /// <summary>A held template read now, if it was not yet; a bad file throws its <see cref="ContentException"/>.</summary>
+    public static TreeDef Complete(Template handle)
+    {
+        lock (handle)
+        {
+            if (handle.def == null)
+            {
+                Template read = ReadTemplate(handle.name);
+                handle.deps = read.deps;
+                handle.def = read.def;
+            }
+            return handle.def!;
+        }
+    }
+
+    /// <summary>
+    /// Reads every held template not read yet, on a worker (the window host starts this once the first picture is
+    /// shown and no load is running), so the first opening of a screen finds it ready. A bad file is logged here
+    /// and refused again, with file and line, when it is needed.
+    /// </summary>
+    public static Task PrepareHeld() => Task.Run(() =>
+    {
+        Template[] waiting;
+        lock (gate)
+            waiting = held.Values.Where(t => t.def == null).ToArray();
+        foreach (Template t in waiting)
+        {
+            try
+            {
+                Complete(t);
+            }
+            catch (ContentException e)
+            {
+                Log.Error(e.Message);
+            }
+        }
+    });
+
     /// <summary>A checked template within a read; <paramref name="user"/> is the file naming it (null: game code).</summary>
     public static Template ReadTemplate(ContentSession session, string name, Func<string, ContentException>? user)
     {
@@ -567,7 +649,8 @@ internal sealed class FileReader
             deps.Add(Stamp.Of(full));
             return busy;
         }
-        Template t = ContentLoader.ReadTemplate(session, name, problem => Error(offset, field, problem));
+        Template t = structural ? ContentLoader.ReadTemplate(session, name, problem => Error(offset, field, problem))
+            : ContentLoader.HeldTemplate(session, name, problem => Error(offset, field, problem));
         deps.UnionWith(t.deps);
         return t;
     }

@@ -84,6 +84,17 @@ public sealed class ContentScenes : ISceneSource
     public static bool ReadInBackground { get; set; }
 
     /// <summary>
+    /// Templates held by Template fields (dialogs, buttons stamped out later) are read on first need instead of with
+    /// the file holding them, and the window host reads them on a worker once the first picture is up and no load
+    /// runs. Off (headless runs, tests), every template is read and checked with the file that uses it.
+    /// </summary>
+    public static bool HeldTemplatesOnFirstNeed
+    {
+        get => ContentLoader.HeldOnFirstNeed;
+        set => ContentLoader.HeldOnFirstNeed = value;
+    }
+
+    /// <summary>
     /// Reads and checks a scene file on a worker thread, so that its load finds it ready (a host starts this while
     /// the window opens). A bad file is not reported here: its load reports it with the file and line.
     /// </summary>

@@ -11,6 +11,8 @@ public sealed class Template
     public string name { get; }
     internal TreeDef? def; // set once the file has been read and checked
     internal Stamp[] deps = [];
+    /// <summary>Held by a Template field and not read with the file holding it (<see cref="ContentLoader.HeldOnFirstNeed"/>).</summary>
+    internal bool onFirstNeed;
 
     internal Template(string name) => this.name = name;
 
@@ -31,9 +33,10 @@ public sealed class Template
     /// <paramref name="parent"/> (keeping its local placement, now relative to the parent), or as a root of the
     /// active scene. References inside the copy point into the copy; its components are created at once.
     /// </summary>
+    /// <exception cref="ContentException">A template read on first need whose file is wrong.</exception>
     public SceneObject Instantiate(Transform? parent = null)
     {
-        TreeDef tree = def ?? throw new InvalidOperationException($"template '{name}' was never read successfully");
+        TreeDef tree = def ?? (onFirstNeed ? ContentLoader.Complete(this) : throw new InvalidOperationException($"template '{name}' was never read successfully"));
         SceneObject copy = tree.CreateAll()[0];
         if (parent != null)
             copy.Reparent(parent.gameObject);

@@ -55,7 +55,7 @@ public sealed class WindowHost : Game
     public const string FIRST_FRAME_EXIT = "ROLLHOME_FIRST_FRAME_EXIT";
     private bool firstFrameExit = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT));
     private readonly string? firstFrameScene = Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT) is string v && v.StartsWith("scene:", StringComparison.Ordinal) ? v["scene:".Length..] : null;
-    private bool firstFrameSceneIn, firstFrameShown, traceShown;
+    private bool firstFrameSceneIn, firstFrameShown, traceShown, heldPrepared;
 
     /// <summary>0 after a clean run; 1 if the game logged errors from its components or could not start.</summary>
     public int ExitCode { get; private set; }
@@ -252,6 +252,12 @@ public sealed class WindowHost : Game
         base.Update(gameTime);
         if (frames == 1 && draws == 0 && IsFixedTimeStep)
             ShowFirstFrameNow(gameTime);
+        if (!heldPrepared && draws > 0 && !runtime.scenes.Loading)
+        {
+            // What the start left for first need, read on a worker now so the first opening of a screen finds it.
+            heldPrepared = true;
+            ContentLoader.PrepareHeld();
+        }
     }
 
     /// <summary>

@@ -93,4 +93,75 @@ public class TemplateTests : ContentTest
 
         Assert.Throws<ContentException>(() => Template.Load("Missing"));
     }
+
+    [Fact]
+    public async Task Held_on_first_need_a_template_is_read_when_first_stamped_out_or_prepared_and_a_bad_one_is_refused_there()
+    {
+        // Broken names a resource its converter refuses: read with its holder, the holder would not load at all.
+        content.Write("templates/Coin.template.json", COIN)
+            .Write("templates/Broken.template.json", "{ \"root\": { \"name\": \"B\",\n  \"components\": [ { \"type\": \"Everything\", \"badge\": \"bad\" } ] } }")
+            .Write("scenes/Shop.scene.json", """
+                { "objects": [
+                    { "name": "Till", "components": [ { "type": "Everything", "coin": "Coin" } ] },
+                    { "name": "Shelf", "components": [ { "type": "Everything", "coin": "Broken" } ] },
+                ] }
+                """)
+            .Write("scenes/Lost.scene.json", """{ "objects": [ { "name": "X", "components": [ { "type": "Everything", "coin": "Nowhere" } ] } ] }""");
+        var errors = new List<string>();
+        void Record(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error)
+                lock (errors)
+                    errors.Add(line);
+        }
+        Log.LineWritten += Record;
+        ContentScenes.HeldTemplatesOnFirstNeed = true;
+        try
+        {
+            SceneObject[] roots = LoadNow("Shop").GetRootGameObjects();
+            Template coin = roots[0].GetComponent<Everything>()!.coin!, broken = roots[1].GetComponent<Everything>()!.coin!;
+
+            SceneObject a = coin.Instantiate();
+            Assert.Same(At(a, "Shine").GetComponent<Marker>(), a.GetComponent<Waker>()!.partner);
+            var e = Assert.Throws<ContentException>(() => broken.Instantiate());
+            Assert.Equal(("templates/Broken.template.json", 2, "badge"), (e.File, e.Line, e.Field));
+
+            await ContentLoader.PrepareHeld();
+            Assert.Contains(errors, l => l.StartsWith("templates/Broken.template.json:2:", StringComparison.Ordinal));
+            Assert.Throws<ContentException>(() => broken.Instantiate());
+
+            // A held template whose file is missing is still refused with the file holding it.
+            var lost = Assert.Throws<ContentException>(() =>
+            {
+                ISceneBuild build = new ContentScenes().BeginBuild("Lost");
+                while (!build.Step()) { }
+            });
+            Assert.Equal(("scenes/Lost.scene.json", "coin"), (lost.File, lost.Field));
+        }
+        finally
+        {
+            ContentScenes.HeldTemplatesOnFirstNeed = false;
+            Log.LineWritten -= Record;
+        }
+    }
+
+    [Fact]
+    public async Task Held_templates_prepared_ahead_are_stamped_out_without_reading_again()
+    {
+        content.Write("templates/Coin.template.json", COIN)
+            .Write("scenes/Till.scene.json", """{ "objects": [ { "name": "Till", "components": [ { "type": "Everything", "coin": "Coin" } ] } ] }""");
+        ContentScenes.HeldTemplatesOnFirstNeed = true;
+        try
+        {
+            Template coin = LoadNow("Till").GetRootGameObjects()[0].GetComponent<Everything>()!.coin!;
+            await ContentLoader.PrepareHeld();
+            // Gone from disk after it was prepared: the copy comes from what was read ahead.
+            File.Delete(Path.Combine(content.Root, "templates/Coin.template.json"));
+            Assert.Equal("Coin", coin.Instantiate().name);
+        }
+        finally
+        {
+            ContentScenes.HeldTemplatesOnFirstNeed = false;
+        }
+    }
 }
