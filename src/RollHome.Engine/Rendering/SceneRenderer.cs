@@ -116,25 +116,36 @@ public static class SceneRenderer
             DrawTree(list, kids[i], inner);
     }
 
-    /// <summary>The graphics that take presses, in drawing order (topmost last), each with its masks' clip.</summary>
-    internal static void CollectTargets(List<(Graphic graphic, Rect? clip)> into)
+    /// <summary>
+    /// The topmost graphic that takes presses at a screen point (within its masks' clip), or null. The drawing
+    /// order is walked from the top down, so the walk ends at the first graphic hit.
+    /// </summary>
+    internal static Graphic? TopmostTargetAt(Vector2 p)
     {
-        into.Clear();
-        foreach (Canvas c in RootCanvases())
-            Collect(c.transform, null, into);
+        List<Canvas> roots = RootCanvases();
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (TopmostIn(roots[i].transform, null, p) is Graphic g)
+                return g;
+        return null;
     }
 
-    private static void Collect(Transform t, Rect? clip, List<(Graphic, Rect?)> into)
+    // Drawing order backwards: later siblings before earlier ones, an object's children before its own graphics.
+    private static Graphic? TopmostIn(Transform t, Rect? clip, Vector2 p)
     {
         SceneObject o = t.gameObject;
         if (!o.activeInHierarchy)
-            return;
+            return null;
         Rect? inner = InnerClip(o, clip, out _);
-        foreach (Component c in o.Components)
-            if (c is Graphic g && g.isActiveAndEnabled && g.raycastTarget)
-                into.Add((g, clip));
         IReadOnlyList<Transform> kids = t.Children;
-        for (int i = 0; i < kids.Count; i++)
-            Collect(kids[i], inner, into);
+        for (int i = kids.Count - 1; i >= 0; i--)
+            if (TopmostIn(kids[i], inner, p) is Graphic hit)
+                return hit;
+        if (clip is Rect c && !c.Contains(p))
+            return null;
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = components.Count - 1; i >= 0; i--)
+            if (components[i] is Graphic g && g.isActiveAndEnabled && g.raycastTarget && g.Hit(p))
+                return g;
+        return null;
     }
 }

@@ -41,7 +41,6 @@ public static class PointerRouter
     /// </summary>
     internal static (Func<Vector2, SceneObject?> test, Func<bool> answersOnly)? worldHitTestIsQuery;
 
-    private static readonly List<(Graphic graphic, Rect? clip)> targets = new();
     private static readonly PointerEventData data = new();
     private static SceneObject? press, drag, worldOver, worldPress;
     private static bool dragging;
@@ -69,17 +68,7 @@ public static class PointerRouter
     }
 
     /// <summary>The topmost screen element under a point, or null.</summary>
-    public static SceneObject? UIObjectAt(Vector2 p)
-    {
-        SceneRenderer.CollectTargets(targets);
-        for (int i = targets.Count - 1; i >= 0; i--)
-        {
-            var (g, clip) = targets[i];
-            if ((clip is not Rect c || c.Contains(p)) && g.Hit(p))
-                return g.gameObject;
-        }
-        return null;
-    }
+    public static SceneObject? UIObjectAt(Vector2 p) => SceneRenderer.TopmostTargetAt(p)?.gameObject;
 
     /// <summary>Whether the pointer is over a screen element that takes presses.</summary>
     public static bool IsPointerOverUI() => UIObjectAt(new Vector2(Input.mousePosition.X, Input.mousePosition.Y)) != null;

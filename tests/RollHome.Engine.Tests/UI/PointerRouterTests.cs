@@ -162,4 +162,45 @@ public class PointerRouterTests : ContentTest
         Assert.Equal((1, 2, 1), (down, over, outs));
         Assert.Equal(1, counter.clicks);
     }
+
+    private const string LAYERS = """
+        {
+          "objects": [
+            {
+              "name": "Top", "components": [ { "type": "Canvas", "sortingOrder": 1 } ],
+              "children": [
+                {
+                  "name": "Panel", "components": [ { "type": "LayoutRect", "sizeDelta": [600, 600] }, { "type": "Image" } ],
+                  "children": [ { "name": "Badge", "components": [ { "type": "LayoutRect", "sizeDelta": [200, 200] }, { "type": "Image" } ] } ]
+                },
+                { "name": "Late", "components": [ { "type": "LayoutRect", "anchoredPosition": [250, 0], "sizeDelta": [200, 200] }, { "type": "Image" } ] },
+                { "name": "Ghost", "components": [ { "type": "LayoutRect", "sizeDelta": [1080, 1920] }, { "type": "Image", "raycastTarget": false } ] },
+                {
+                  "name": "Window", "components": [ { "type": "LayoutRect", "anchoredPosition": [0, -700], "sizeDelta": [300, 300] }, { "type": "Mask" } ],
+                  "children": [ { "name": "Spill", "components": [ { "type": "LayoutRect", "sizeDelta": [800, 200] }, { "type": "Image" } ] } ]
+                }
+              ]
+            },
+            {
+              "name": "Under", "components": [ { "type": "Canvas" } ],
+              "children": [ { "name": "Floor", "components": [ { "type": "LayoutRect", "sizeDelta": [1080, 1920] }, { "type": "Image" } ] } ]
+            }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(270, 480, "Badge")]   // a child lies over its parent
+    [InlineData(150, 480, "Panel")]
+    [InlineData(400, 480, "Late")]    // a later sibling lies over an earlier one
+    [InlineData(270, 130, "Spill")]
+    [InlineData(100, 130, "Floor")]   // outside its mask a graphic takes nothing
+    [InlineData(20, 900, "Floor")]    // the canvas of the higher order lies over the one made later; a graphic that takes no presses is passed through
+    public void The_screen_element_under_a_point_is_the_topmost_one_drawn_there(float x, float y, string expected)
+    {
+        Screen.Configure(540, 960);
+        content.Write("scenes/Layers.scene.json", LAYERS);
+        LoadNow("Layers");
+        Assert.Equal(expected, PointerRouter.UIObjectAt(new Vector2(x, y))?.name);
+    }
 }
