@@ -4,22 +4,19 @@ namespace RollHome.Engine;
 
 /// <summary>
 /// Pictures a scene that is loading will show, sent to the card over the frames before it comes in, so the
-/// frame it arrives in draws without decoding or uploading them. Only a window's renderer takes them; without
-/// one (headless) nothing is queued and nothing waits, so a headless run takes the same frames as ever.
+/// frame it arrives in draws without decoding or uploading them. The scene does not wait for them: a level
+/// made in the frame it is asked for comes in the next, as before, and what is not up by then goes up when
+/// first drawn. Only a window's renderer takes them; without one (headless) nothing is queued.
 /// </summary>
 public static class TextureUploads
 {
     /// <summary>How long uploads ahead may take of one frame; a frame always takes at least one picture.</summary>
     public const double FRAME_BUDGET_MS = 4;
 
-    /// <summary>The most frames a scene's arrival waits for its pictures; what is left goes up when first drawn.</summary>
-    public const int MOST_FRAMES = 30;
-
     private static readonly Queue<Texture2D> queue = new();
     private static Func<Texture2D, bool>? onCard;
-    private static int framesWaited;
 
-    /// <summary>Whether pictures queued ahead are still to go up (a loading scene waits for them).</summary>
+    /// <summary>Whether pictures queued ahead are still to go up.</summary>
     public static bool Busy => queue.Count > 0;
 
     /// <summary>Queues the pictures that the shown renderers under <paramref name="roots"/> draw and that are
@@ -32,7 +29,6 @@ public static class TextureUploads
         var seen = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
         foreach (SceneObject root in roots)
             Collect(root, seen);
-        framesWaited = 0;
     }
 
     private static void Collect(SceneObject o, HashSet<Texture2D> seen)
@@ -69,11 +65,6 @@ public static class TextureUploads
     {
         if (queue.Count == 0)
             return;
-        if (++framesWaited > MOST_FRAMES)
-        {
-            queue.Clear();
-            return;
-        }
         long start = Stopwatch.GetTimestamp();
         do
         {

@@ -195,8 +195,7 @@ internal sealed class SceneRegistry
             load.op.Complete();
             return true;
         }
-        // A scene loaded in the background also waits while its pictures go up to the card (a window only).
-        if (!load.built || !(load.immediate || (load.op.allowSceneActivation && load.build!.ReadyToArrive && !TextureUploads.Busy)))
+        if (!load.built || !(load.immediate || (load.op.allowSceneActivation && load.build!.ReadyToArrive)))
             return false;
         Arrive(load);
         return true;
