@@ -30,7 +30,16 @@ internal sealed class GLRenderer : IDisposable
     private Rect beganClip;
     private SamplerState sampler = SamplerState.LinearClamp;
     private int height;
-    private Action<Texture2D>? uploadAhead;
+    private Func<Texture2D, bool>? uploadAhead;
+
+    /// <summary>Sends up a picture queued ahead once its worker has made it ready; false while it is not.</summary>
+    private bool UploadAhead(Texture2D t)
+    {
+        if (prepared.TryGetValue(t, out Task<Prepared>? ahead) && !ahead.IsCompleted)
+            return false;
+        Upload(t, aheadShown, evenSource: true);
+        return true;
+    }
 
     public GLRenderer(GraphicsDevice device)
     {
@@ -38,7 +47,7 @@ internal sealed class GLRenderer : IDisposable
         batch = new SpriteBatch(device);
         white = new XnaTexture(device, 1, 1);
         white.SetData([Xna.Color.White]);
-        TextureUploads.Attach(t => uploaded.TryGetValue(t, out var have) && have.version == t.version);
+        TextureUploads.Attach(t => uploaded.TryGetValue(t, out var have) && have.version == t.version, Prepare);
     }
 
     /// <summary>Textures on the card now (for tests and the debug overlay).</summary>
@@ -48,8 +57,7 @@ internal sealed class GLRenderer : IDisposable
     {
         this.height = height;
         FreeReleased();
-        // Nothing has drawn these yet: the window's size says whether they will be shown at half size or less.
-        TextureUploads.Run(uploadAhead ??= t => Upload(t, height * 2 <= ART_HEIGHT ? 0.5f : 1f, evenSource: true));
+        TextureUploads.Run(uploadAhead ??= UploadAhead);
         ReadOnlySpan<DrawItem> items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -164,8 +172,7 @@ internal sealed class GLRenderer : IDisposable
         bool fits = shown <= 0.5f + 1e-3f && evenSource;
         if (uploaded.TryGetValue(t, out var have) && have.version == t.version && (!have.half || fits))
             return have.gpu;
-        bool half = fits && !wholeForGood.Contains(t) && t.isFromFile && (t.width & 1) == 0 && (t.height & 1) == 0
-            && (long)t.width * t.height >= HALVED_FROM;
+        bool half = fits && !wholeForGood.Contains(t) && Halvable(t);
         if (have.half && !fits)
             wholeForGood.Add(t);
         int w = half ? t.width / 2 : t.width, h = half ? t.height / 2 : t.height;
@@ -182,41 +189,99 @@ internal sealed class GLRenderer : IDisposable
                 t.Released += OnReleased;
         }
         int version = t.version;
-        // Rows go up in bands through a small buffer, so no picture-sized copy is made on the way; a picture read
-        // from a file is decoded straight into the bands, and its pixels let go once they are on the card.
-        int bandRows = Math.Clamp(BAND_BYTES / (w * 4), 1, h);
-        int n = bandRows * w;
-        if (staging.Length < n)
-            staging = new Xna.Color[n];
-        if (half && pairRow.Length < t.width * 8)
-            pairRow = new byte[t.width * 8];
-        int bandTop = 0;
+        if (prepared.Remove(t, out Task<Prepared>? ahead) && Finished(ahead) is { } made && made.half == half && made.version == version)
+            gpu.SetData(made.pixels);
+        else
+        {
+            // Rows go up in bands through a small buffer, so no picture-sized copy is made on the way; a picture
+            // read from a file is decoded straight into the bands.
+            int bandRows = Math.Clamp(BAND_BYTES / (w * 4), 1, h);
+            if (staging.Length < bandRows * w)
+                staging = new Xna.Color[bandRows * w];
+            if (half && pairRow.Length < t.width * 8)
+                pairRow = new byte[t.width * 8];
+            ToCard(t, half, staging, bandRows, pairRow, (top, rows) => gpu.SetData(0, new Xna.Rectangle(0, top, w, rows), staging, 0, rows * w));
+        }
+        uploaded[t] = (gpu, version, half);
+        // Once on the card, a picture read from a file lets its pixels go.
+        t.DiscardPixels();
+        return gpu;
+    }
+
+    /// <summary>A picture made ready for the card on a worker: its texels, and what they were made from.</summary>
+    private sealed record Prepared(Xna.Color[] pixels, bool half, int version);
+
+    private readonly Dictionary<Texture2D, Task<Prepared>> prepared = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>What a worker made, waiting for it if it is still at work; null if it failed (the upload then
+    /// reads the picture itself and meets the failure there).</summary>
+    private static Prepared? Finished(Task<Prepared> ahead)
+    {
+        try
+        {
+            return ahead.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Starts decoding a big picture queued ahead into the card's form on a worker, at the size the
+    /// window will show it at; the upload then only copies it up.</summary>
+    private void Prepare(Texture2D t)
+    {
+        if (prepared.ContainsKey(t) || !t.isFromFile || (long)t.width * t.height < HALVED_FROM)
+            return;
+        bool half = aheadShown <= 0.5f && !wholeForGood.Contains(t) && Halvable(t);
+        int version = t.version;
+        prepared[t] = Task.Run(() =>
+        {
+            int w = half ? t.width / 2 : t.width, h = half ? t.height / 2 : t.height;
+            var pixels = new Xna.Color[w * h];
+            ToCard(t, half, pixels, h, half ? new byte[t.width * 8] : [], null);
+            return new Prepared(pixels, half, version);
+        });
+    }
+
+    /// <summary>Nothing has drawn the pictures queued ahead yet: the window's size says at what size they will be shown.</summary>
+    private static float aheadShown => Screen.height * 2 <= ART_HEIGHT ? 0.5f : 1f;
+
+    private static bool Halvable(Texture2D t) =>
+        t.isFromFile && (t.width & 1) == 0 && (t.height & 1) == 0 && (long)t.width * t.height >= HALVED_FROM;
+
+    /// <summary>
+    /// The picture's rows in the card's form — top row first, premultiplied, halved when asked — written into
+    /// <paramref name="into"/> <paramref name="bandRows"/> rows at a time, each band handed to
+    /// <paramref name="flush"/> (first row, rows) when full. Any thread.
+    /// </summary>
+    private static void ToCard(Texture2D t, bool half, Xna.Color[] into, int bandRows, byte[] pair, Action<int, int>? flush)
+    {
+        int w = half ? t.width / 2 : t.width, h = half ? t.height / 2 : t.height;
+        int bandTop = 0, rowBytes = t.width * 4;
         t.ReadRowsTopDown((y, rgba) =>
         {
             int row = half ? y / 2 : y;
-            Span<byte> to = MemoryMarshal.AsBytes(staging.AsSpan((row - bandTop) * w, w));
+            Span<byte> to = MemoryMarshal.AsBytes(into.AsSpan((row - bandTop) * w, w));
             if (!half)
                 Premultiply(rgba, to);
             else if ((y & 1) == 0)
             {
-                Premultiply(rgba, pairRow.AsSpan(0, t.width * 4));
+                Premultiply(rgba, pair.AsSpan(0, rowBytes));
                 return;
             }
             else
             {
-                Span<byte> lower = pairRow.AsSpan(t.width * 4, t.width * 4);
+                Span<byte> lower = pair.AsSpan(rowBytes, rowBytes);
                 Premultiply(rgba, lower);
-                Halve(pairRow.AsSpan(0, t.width * 4), lower, to);
+                Halve(pair.AsSpan(0, rowBytes), lower, to);
             }
             if (row - bandTop + 1 == bandRows || row + 1 == h)
             {
-                gpu.SetData(0, new Xna.Rectangle(0, bandTop, w, row - bandTop + 1), staging, 0, (row - bandTop + 1) * w);
+                flush?.Invoke(bandTop, row - bandTop + 1);
                 bandTop = row + 1;
             }
         });
-        uploaded[t] = (gpu, version, half);
-        t.DiscardPixels();
-        return gpu;
     }
 
     /// <summary>The height the art is drawn for (the canvases' reference): a window half as high shows it at half size.</summary>
@@ -305,6 +370,7 @@ internal sealed class GLRenderer : IDisposable
             foreach (Texture2D t in released)
             {
                 wholeForGood.Remove(t);
+                prepared.Remove(t);
                 if (uploaded.Remove(t, out var have))
                     have.gpu.Dispose();
             }

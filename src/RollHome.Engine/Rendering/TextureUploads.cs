@@ -15,6 +15,7 @@ public static class TextureUploads
 
     private static readonly Queue<Texture2D> queue = new();
     private static Func<Texture2D, bool>? onCard;
+    private static Action<Texture2D>? onQueued;
 
     /// <summary>Whether pictures queued ahead are still to go up.</summary>
     public static bool Busy => queue.Count > 0;
@@ -46,31 +47,35 @@ public static class TextureUploads
                 _ => null,
             };
             if (t != null && t && seen.Add(t) && !onCard!(t))
+            {
                 queue.Enqueue(t);
+                onQueued?.Invoke(t);
+            }
         }
         IReadOnlyList<Transform> kids = o.transform.Children;
         for (int i = 0; i < kids.Count; i++)
             Collect(kids[i].gameObject, seen);
     }
 
-    /// <summary>The renderer that takes the pictures, or null when it goes.</summary>
-    internal static void Attach(Func<Texture2D, bool>? isOnCard)
+    /// <summary>The renderer that takes the pictures (and may start readying each as it is queued), or null when it goes.</summary>
+    internal static void Attach(Func<Texture2D, bool>? isOnCard, Action<Texture2D>? queued = null)
     {
         onCard = isOnCard;
+        onQueued = queued;
         queue.Clear();
     }
 
-    /// <summary>Sends queued pictures up through <paramref name="upload"/> within this frame's budget.</summary>
-    internal static void Run(Action<Texture2D> upload)
+    /// <summary>Sends queued pictures up through <paramref name="upload"/>, in order, within this frame's budget;
+    /// a picture it says is not ready yet (false) waits, with those behind it, for the next frame.</summary>
+    internal static void Run(Func<Texture2D, bool> upload)
     {
-        if (queue.Count == 0)
-            return;
         long start = Stopwatch.GetTimestamp();
-        do
+        while (queue.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < FRAME_BUDGET_MS)
         {
-            Texture2D t = queue.Dequeue();
-            if (t && !onCard!(t))
-                upload(t);
-        } while (queue.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < FRAME_BUDGET_MS);
+            Texture2D t = queue.Peek();
+            if (t && !onCard!(t) && !upload(t))
+                return;
+            queue.Dequeue();
+        }
     }
 }

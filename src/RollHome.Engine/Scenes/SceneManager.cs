@@ -180,7 +180,7 @@ internal sealed class SceneRegistry
             // An ordinary load is done in one go; an asynchronous one gets one slice per frame.
             do
             {
-                if (!built && (built = load.built = load.build.Step()) && !load.immediate)
+                if (!built && (built = load.built = load.build.Step()))
                     TextureUploads.Ahead(load.build.Roots);
             } while (load.immediate && !built);
             load.op.progress = built ? 0.9f : Math.Min(0.9f * load.build.Progress, 0.89f);

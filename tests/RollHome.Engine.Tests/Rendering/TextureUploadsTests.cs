@@ -41,6 +41,7 @@ public class TextureUploadsTests : ContentTest
             {
                 sent.Add(t.name);
                 onCard.Add(t);
+                return true;
             });
             Assert.Equal(["art/shown.png", "art/ui.png"], sent);
             Assert.False(TextureUploads.Busy);
