@@ -48,6 +48,13 @@ internal sealed class GLRenderer : IDisposable
         white = new XnaTexture(device, 1, 1);
         white.SetData([Xna.Color.White]);
         TextureUploads.Attach(t => uploaded.TryGetValue(t, out var have) && have.version == t.version, Prepare);
+        // The upload's kernels skip the precompiled code; compiling them on a worker keeps that off the first frames.
+        Task.Run(() =>
+        {
+            Png.WarmUp();
+            Premultiply(new byte[64], new byte[64]);
+            Halve(new byte[64], new byte[64], new byte[32]);
+        });
     }
 
     /// <summary>Textures on the card now (for tests and the debug overlay).</summary>

@@ -89,6 +89,16 @@ public static class Png
         return true;
     }
 
+    /// <summary>Compiles the row kernels (the first use of each costs a few milliseconds of compiling): a window
+    /// does this on a worker at start rather than on its first frame.</summary>
+    internal static void WarmUp()
+    {
+        var row = new byte[32];
+        for (byte filter = 0; filter <= 4; filter++)
+            Unfilter(filter, row, row, 4, 0);
+        TryReadRows(Encode(2, 2, new Color32[4]), (_, _) => { });
+    }
+
     /// <summary>Whether the chunks run whole from the header to the end marker, with pixels among them: a cheap
     /// check that a file was not cut short, made without decoding it.</summary>
     internal static bool Whole(ReadOnlySpan<byte> file)
