@@ -111,6 +111,51 @@ public sealed class ContentScenes : ISceneSource
         }
     });
 
+    /// <summary>
+    /// The pictures a scene file names, textures and sprites' textures alike, once the file has been read (empty
+    /// before): a host decodes them ahead while its window opens.
+    /// </summary>
+    public static IReadOnlyList<Texture2D> PicturesOf(string sceneName)
+    {
+        var found = new List<Texture2D>();
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        void Note(ValuePlan plan)
+        {
+            object? value = plan switch
+            {
+                ConstPlan c => c.value,
+                ResourcePlan r => r.value,
+                _ => null,
+            };
+            if (plan is ListPlan list)
+                foreach (ValuePlan item in list.items)
+                    Note(item);
+            Texture2D? picture = value switch
+            {
+                Texture2D t => t,
+                Sprite s => s.texture,
+                _ => null,
+            };
+            if (picture != null && seen.Add(picture))
+                found.Add(picture);
+        }
+        TreeDef? tree;
+        try
+        {
+            tree = ContentLoader.CachedScene(sceneName);
+        }
+        catch (ContentException)
+        {
+            tree = null; // no such file: nothing to decode ahead, and its load says what is wrong
+        }
+        if (tree != null)
+            foreach (NodeDef node in tree.nodes)
+                foreach (ComponentDef c in node.components)
+                    foreach (FieldSet f in c.fields)
+                        Note(f.value);
+        return found;
+    }
+
     public bool Exists(string sceneName)
     {
         if (string.IsNullOrEmpty(sceneName))

@@ -11,9 +11,17 @@ public static class StartupTrace
 {
     public const string VARIABLE = "ROLLHOME_STARTUP_TRACE";
     private static readonly bool on = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VARIABLE));
-    private static readonly long origin = Stopwatch.GetTimestamp();
+    private static readonly long origin;
     // The process clock is only as fine as 10 ms; it places the origin, the stopwatch measures from there.
-    private static readonly double originSinceStart = on ? (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds : 0;
+    private static readonly double originSinceStart;
+
+    static StartupTrace()
+    {
+        // The process's start time first: asking for it takes a while, which must not count as start-up.
+        DateTime started = on ? Process.GetCurrentProcess().StartTime : default;
+        origin = Stopwatch.GetTimestamp();
+        originSinceStart = on ? (DateTime.Now - started).TotalMilliseconds : 0;
+    }
 
     public static bool On => on;
 

@@ -36,6 +36,7 @@ public sealed class WindowHost : Game
     private Rectangle shown;
     private readonly Task<(PreferenceStore store, AudioOutput sound)> startUp;
     private readonly Task prefetch;
+    private readonly Task<IReadOnlyList<Texture2D>> picturesAhead;
     private readonly Task? before;
     private SdlPointerEvents? pointerEvents;
     private bool toggleFullscreen;
@@ -55,6 +56,7 @@ public sealed class WindowHost : Game
     public const string FIRST_FRAME_EXIT = "ROLLHOME_FIRST_FRAME_EXIT";
     private bool firstFrameExit = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT));
     private readonly string? firstFrameScene = Environment.GetEnvironmentVariable(FIRST_FRAME_EXIT) is string v && v.StartsWith("scene:", StringComparison.Ordinal) ? v["scene:".Length..] : null;
+    // traceShown: the first picture's once-only work is done (its trace line among it).
     private bool firstFrameSceneIn, firstFrameShown, traceShown, heldPrepared;
 
     /// <summary>0 after a clean run; 1 if the game logged errors from its components or could not start.</summary>
@@ -115,6 +117,9 @@ public sealed class WindowHost : Game
             return (opened, sound);
         });
         prefetch = ContentScenes.Prefetch(mainScene);
+        // The main scene's pictures are decoded on workers while the window opens, so its first draw only sends
+        // them up; those the first picture does not show are let go again once it is up (LetGoOfPicturesAhead).
+        picturesAhead = prefetch.ContinueWith(_ => DecodeAhead(mainScene), TaskScheduler.Default);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(Time.FIXED_STEP);
         catchUpLimit = MaxElapsedTime;
@@ -122,6 +127,22 @@ public sealed class WindowHost : Game
         Window.AllowUserResizing = true;
         Window.Title = window.Title;
     }
+
+    private static IReadOnlyList<Texture2D> DecodeAhead(string scene)
+    {
+        IReadOnlyList<Texture2D> pictures = ContentScenes.PicturesOf(scene);
+        // A picture that cannot be decoded says so itself (once) and is shown clear.
+        Parallel.ForEach(pictures, p => _ = p.ReadOnlyPixels.Length);
+        return pictures;
+    }
+
+    /// <summary>After the first picture: what was decoded ahead and is not on the card goes back to its file.</summary>
+    private void LetGoOfPicturesAhead() =>
+        picturesAhead.ContinueWith(t =>
+        {
+            foreach (Texture2D p in t.Result)
+                p.DiscardPixels();
+        }, TaskContinuationOptions.OnlyOnRanToCompletion);
 
     protected override void Initialize()
     {
@@ -388,6 +409,7 @@ public sealed class WindowHost : Game
         {
             traceShown = true;
             StartupTrace.Mark("first frame shown");
+            LetGoOfPicturesAhead();
         }
         if (!firstFrameExit)
             return;

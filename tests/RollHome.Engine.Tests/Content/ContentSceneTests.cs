@@ -255,6 +255,23 @@ public class ContentSceneTests : ContentTest
         Assert.Equal(["awake 1"], Ahead.log);
     }
 
+    [Fact]
+    public void The_pictures_a_read_scene_names_are_listed_once_each_for_decoding_ahead()
+    {
+        byte[] png = Png.Encode(2, 2, new Color32[4]);
+        content.WriteBytes("art/a.png", png).WriteBytes("art/b.png", png).Write("scenes/Pictures.scene.json", """
+            { "objects": [
+                { "name": "A", "components": [ { "type": "Image", "sprite": "art/a.png" } ] },
+                { "name": "B", "components": [ { "type": "Image", "sprite": "art/a.png?border=1,1,1,1" } ] },
+                { "name": "C", "components": [ { "type": "Image", "sprite": "art/b.png" }, { "type": "Everything", "clip": null } ] },
+            ] }
+            """);
+        Assert.Empty(ContentScenes.PicturesOf("Pictures")); // not read yet
+        Assert.Empty(ContentScenes.PicturesOf("NoSuchScene"));
+        ContentLoader.ReadScene("Pictures");
+        Assert.Equal([Texture2D.Load("art/a.png"), Texture2D.Load("art/b.png")], ContentScenes.PicturesOf("Pictures"));
+    }
+
     /// <summary>Rows of 50 objects: a root and 49 children.</summary>
     private static string SceneOf(int objects)
     {
