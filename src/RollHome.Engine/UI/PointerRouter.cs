@@ -47,8 +47,11 @@ public static class PointerRouter
 
     internal static void Route()
     {
-        foreach (PointerEvent e in Input.frameEvents)
+        // By index: a foreach over the read-only list would box an enumerator every frame.
+        IReadOnlyList<PointerEvent> events = Input.frameEvents;
+        for (int i = 0; i < events.Count; i++)
         {
+            PointerEvent e = events[i];
             data.delta = e.position - data.position;
             data.position = e.position;
             switch (e.kind)
