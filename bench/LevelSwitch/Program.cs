@@ -166,15 +166,16 @@ internal static class Headless
             int level = p % GameSettings.MAX_LEVEL + 1;
             rows.Add(PlayOnce(level, frames));
             long bareStart = Stopwatch.GetTimestamp();
-            rows[^1] = rows[^1] with { bareUs = BareSteps(level, rows[^1].levelFrames) };
+            (double us, double b) = BareSteps(level, rows[^1].levelFrames);
+            rows[^1] = rows[^1] with { bareUs = us, bareBytes = b };
             bareWall += Stopwatch.GetElapsedTime(bareStart).TotalMilliseconds;
         }
         double sinceProcess = (DateTime.UtcNow.Ticks - processStart) / (double)TimeSpan.TicksPerMillisecond - bareWall;
         double game = frames * Time.FIXED_STEP * 1000;
         Console.WriteLine($"{plays} plays of {frames} frames ({game / 1000:F0} s of game time each), one process");
-        Console.WriteLine("play      wall ms  start-up ms (frames)  level frame CPU us  bare step CPU us  ratio  B/frame");
+        Console.WriteLine("play      wall ms  start-up ms (frames)  level frame CPU us  bare step CPU us  ratio  B/frame  bare B/step");
         foreach (Play r in rows)
-            Console.WriteLine($"Level{r.level,-3} {r.wallMs,8:F0} {r.startMs,12:F1} ({r.startFrames,3}) {r.frameUs,19:F2} {r.bareUs,17:F2} {r.frameUs / r.bareUs,6:F2} {r.bytesPerFrame,8:F0}");
+            Console.WriteLine($"Level{r.level,-3} {r.wallMs,8:F0} {r.startMs,12:F1} ({r.startFrames,3}) {r.frameUs,19:F2} {r.bareUs,17:F2} {r.frameUs / r.bareUs,6:F2} {r.bytesPerFrame,8:F0} {r.bareBytes,12:F0}");
         Console.WriteLine($"first play (start-up in it): {rows[0].wallMs:F0} ms, {game / rows[0].wallMs:F0}x real time");
         if (plays > 1)
         {
@@ -188,7 +189,7 @@ internal static class Headless
         return 0;
     }
 
-    private sealed record Play(int level, double wallMs, double startMs, int startFrames, int levelFrames, double frameUs, double bytesPerFrame, double bareUs = 0);
+    private sealed record Play(int level, double wallMs, double startMs, int startFrames, int levelFrames, double frameUs, double bytesPerFrame, double bareUs = 0, double bareBytes = 0);
 
     private static double Median(IEnumerable<double> values)
     {
@@ -222,6 +223,7 @@ internal static class Headless
         int f = 0;
         double startMs;
         long cpu, bytes;
+        int settledFrames;
         using (HeadlessHost host = Host(level, data))
         {
             Scene scene = default;
@@ -229,20 +231,25 @@ internal static class Headless
                 host.Runtime.Frame(Time.FIXED_STEP);
             startMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             cpu = ThreadClock.Now();
+            // Garbage is counted over the second half of the level's frames, once the code has settled.
+            int half = f + (frames - f) / 2;
+            for (int i = f; i < half; i++)
+                host.Runtime.Frame(Time.FIXED_STEP);
             bytes = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = f; i < frames; i++)
+            for (int i = half; i < frames; i++)
                 host.Runtime.Frame(Time.FIXED_STEP);
             cpu = ThreadClock.Now() - cpu;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            settledFrames = Math.Max(1, frames - half);
         }
         double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         RemoveFolder(data);
         int levelFrames = Math.Max(1, frames - f);
-        return new Play(level, wall, startMs, f, levelFrames, cpu / 1e3 / levelFrames, (double)bytes / levelFrames);
+        return new Play(level, wall, startMs, f, levelFrames, cpu / 1e3 / levelFrames, (double)bytes / settledFrames);
     }
 
-    /// <summary>Main-thread CPU per step of the level's own physics world stepped alone, in microseconds.</summary>
-    private static double BareSteps(int level, int steps)
+    /// <summary>Main-thread CPU per step of the level's own physics world stepped alone, in microseconds, and its bytes allocated per step.</summary>
+    private static (double us, double bytes) BareSteps(int level, int steps)
     {
         string data = Path.Combine(Path.GetTempPath(), $"rollhome-headless-bare-{Environment.ProcessId}-{level}");
         try
@@ -259,10 +266,10 @@ internal static class Headless
             world.ContactManager.BeginContact = null;
             world.ContactManager.EndContact = null;
             float dt = (float)Time.FIXED_STEP;
-            long cpu = ThreadClock.Now();
+            long cpu = ThreadClock.Now(), bytes = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < steps; i++)
                 world.Step(dt, ref iterations);
-            return (ThreadClock.Now() - cpu) / 1e3 / steps;
+            return ((ThreadClock.Now() - cpu) / 1e3 / steps, (double)(GC.GetAllocatedBytesForCurrentThread() - bytes) / steps);
         }
         finally
         {
