@@ -94,6 +94,8 @@ public static class Program
         PreferenceStore.SalvageKey = SaveUtil.IsKnownKey;
         Application.identifier = IDENTIFIER;
         Application.version = Version;
+        // The loader shows it for the first frame: its pictures are decoded while the window opens.
+        ContentScenes.ShownFirst = ["Canvas/LoadingScreen"];
     }
 
     /// <summary>The desktop's services, with a click on a house advert taken to the promoted game's store page like every other store jump.</summary>

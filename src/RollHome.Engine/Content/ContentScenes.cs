@@ -112,7 +112,13 @@ public sealed class ContentScenes : ISceneSource
     });
 
     /// <summary>
-    /// The pictures a scene file names, textures and sprites' textures alike, once the file has been read (empty
+    /// Paths of objects authored hidden that the game shows before anything else (its loading screen): their
+    /// pictures, and those of everything below them, are decoded ahead with what the scene shows when it starts.
+    /// </summary>
+    public static IReadOnlyList<string> ShownFirst { get; set; } = [];
+
+    /// <summary>
+    /// The pictures a scene file shows when it starts (its shown objects and those under `ShownFirst`), textures and sprites' textures alike, once the file has been read (empty
     /// before): a host decodes them ahead while its window opens.
     /// </summary>
     public static IReadOnlyList<Texture2D> PicturesOf(string sceneName)
@@ -148,11 +154,25 @@ public sealed class ContentScenes : ISceneSource
         {
             tree = null; // no such file: nothing to decode ahead, and its load says what is wrong
         }
-        if (tree != null)
-            foreach (NodeDef node in tree.nodes)
-                foreach (ComponentDef c in node.components)
-                    foreach (FieldSet f in c.fields)
-                        Note(f.value);
+        if (tree == null)
+            return found;
+        // Only what the scene shows when it starts: a switched-off screen's pictures wait for it to be opened, and
+        // decoding them all at once here left their pixels as garbage about 35 MB over the window's peak.
+        var shown = new bool[tree.nodes.Length];
+        var underFirst = new bool[tree.nodes.Length];
+        var paths = new string[tree.nodes.Length];
+        for (int i = 0; i < tree.nodes.Length; i++)
+        {
+            int parent = tree.parents[i];
+            paths[i] = parent < 0 ? tree.nodes[i].name : paths[parent] + "/" + tree.nodes[i].name;
+            underFirst[i] = (parent >= 0 && underFirst[parent]) || ShownFirst.Contains(paths[i]);
+            shown[i] = tree.nodes[i].active && (parent < 0 || shown[parent]);
+            if (!shown[i] && !underFirst[i])
+                continue;
+            foreach (ComponentDef c in tree.nodes[i].components)
+                foreach (FieldSet f in c.fields)
+                    Note(f.value);
+        }
         return found;
     }
 

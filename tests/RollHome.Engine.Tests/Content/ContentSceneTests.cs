@@ -256,20 +256,39 @@ public class ContentSceneTests : ContentTest
     }
 
     [Fact]
-    public void The_pictures_a_read_scene_names_are_listed_once_each_for_decoding_ahead()
+    public void The_pictures_a_read_scene_shows_at_start_are_listed_once_each_for_decoding_ahead()
     {
         byte[] png = Png.Encode(2, 2, new Color32[4]);
-        content.WriteBytes("art/a.png", png).WriteBytes("art/b.png", png).Write("scenes/Pictures.scene.json", """
+        foreach (string name in new[] { "a", "b", "hidden", "under", "loader", "bar" })
+            content.WriteBytes($"art/{name}.png", png);
+        content.Write("scenes/Pictures.scene.json", """
             { "objects": [
                 { "name": "A", "components": [ { "type": "Image", "sprite": "art/a.png" } ] },
                 { "name": "B", "components": [ { "type": "Image", "sprite": "art/a.png?border=1,1,1,1" } ] },
                 { "name": "C", "components": [ { "type": "Image", "sprite": "art/b.png" }, { "type": "Everything", "clip": null } ] },
+                { "name": "Hidden", "active": false, "components": [ { "type": "Image", "sprite": "art/hidden.png" } ],
+                  "children": [ { "name": "Under", "components": [ { "type": "Image", "sprite": "art/under.png" } ] } ] },
+                { "name": "Screens", "children": [
+                    { "name": "Loading", "active": false, "components": [ { "type": "Image", "sprite": "art/loader.png" } ],
+                      "children": [ { "name": "Bar", "active": false, "components": [ { "type": "Image", "sprite": "art/bar.png" } ] } ] },
+                ] },
             ] }
             """);
         Assert.Empty(ContentScenes.PicturesOf("Pictures")); // not read yet
         Assert.Empty(ContentScenes.PicturesOf("NoSuchScene"));
         ContentLoader.ReadScene("Pictures");
         Assert.Equal([Texture2D.Load("art/a.png"), Texture2D.Load("art/b.png")], ContentScenes.PicturesOf("Pictures"));
+        // What the game shows first though authored hidden counts, with everything under it.
+        ContentScenes.ShownFirst = ["Screens/Loading"];
+        try
+        {
+            Assert.Equal([Texture2D.Load("art/a.png"), Texture2D.Load("art/b.png"), Texture2D.Load("art/loader.png"), Texture2D.Load("art/bar.png")],
+                ContentScenes.PicturesOf("Pictures"));
+        }
+        finally
+        {
+            ContentScenes.ShownFirst = [];
+        }
     }
 
     /// <summary>Rows of 50 objects: a root and 49 children.</summary>
