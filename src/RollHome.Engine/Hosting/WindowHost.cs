@@ -136,12 +136,20 @@ public sealed class WindowHost : Game
         return pictures;
     }
 
-    /// <summary>After the first picture: what was decoded ahead and is not on the card goes back to its file.</summary>
+    /// <summary>
+    /// After the first picture: what was decoded ahead and is not on the card goes back to its file, and the
+    /// start-up's garbage is collected.
+    /// </summary>
     private void LetGoOfPicturesAhead() =>
         picturesAhead.ContinueWith(t =>
         {
             foreach (Texture2D p in t.Result)
                 p.DiscardPixels();
+            // Start-up leaves tens of megabytes of garbage among the big objects (decoded pictures, the files
+            // read), and a game that makes no garbage per frame may never collect them: the first level's load
+            // would then grow the heap past them. One background collection (no pause to speak of, unlike a
+            // compacting one) lets the loads reuse that space; it took about 15 MB off the window's peak.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }, TaskContinuationOptions.OnlyOnRanToCompletion);
 
     protected override void Initialize()
