@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using RollHome;
 using RollHome.Desktop;
 using RollHome.Engine;
 using RollHome.Engine.Hosting;
 using RollHome.Engine.Storage;
+using RollHome.Bench.Window;
 using nkast.Aether.Physics2D.Dynamics;
 
 // usage: LevelSwitch [LAST_LEVEL]   (under xvfb-run; the game as the player gets it: window, services, background reads)
@@ -34,7 +34,7 @@ const int SETTLE = 90;      // frames on a level before the next is asked for
 const int AFTER = 30;       // frames after an arrival still counted as part of it
 var frameCpu = new List<double>();
 var frameWall = new List<double>();
-long lastCpu = ThreadClock.Now(), lastWall = Stopwatch.GetTimestamp();
+long lastCpu = Clocks.ThreadCpu(), lastWall = Stopwatch.GetTimestamp();
 int frame = -1;
 int target = 1, askedAt = 0, arrivedAt = -1;
 long askedWall = Stopwatch.GetTimestamp();
@@ -46,7 +46,7 @@ using var host = new WindowHost(options, new WindowOptions(), new ContentScenes(
 host.FrameDrawn += h =>
 {
     frame++;
-    long cpu = ThreadClock.Now(), wall = Stopwatch.GetTimestamp();
+    long cpu = Clocks.ThreadCpu(), wall = Stopwatch.GetTimestamp();
     frameCpu.Add((cpu - lastCpu) / 1e6);
     frameWall.Add((wall - lastWall) * 1000.0 / Stopwatch.Frequency);
     lastCpu = cpu;
@@ -110,26 +110,6 @@ if (counted.Length > 0)
     Console.WriteLine($"switches after the first: median {counted.Order().ElementAt(counted.Length / 2)} frames, most {counted.Max()}");
 Console.WriteLine(peak);
 return host.ExitCode;
-
-internal static class ThreadClock
-{
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
-    {
-        public long sec;
-        public long nsec;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec time);
-
-    /// <summary>CPU time of the calling thread (the main thread, for a frame hook), in ns.</summary>
-    public static long Now()
-    {
-        ClockGetTime(3, out Timespec t); // CLOCK_THREAD_CPUTIME_ID
-        return t.sec * 1_000_000_000L + t.nsec;
-    }
-}
 
 internal static class Memory
 {
@@ -230,7 +210,7 @@ internal static class Headless
             for (; f < frames && !(scene = SceneManager.GetSceneByName($"Level{level}")).isLoaded; f++)
                 host.Runtime.Frame(Time.FIXED_STEP);
             startMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            cpu = ThreadClock.Now();
+            cpu = Clocks.ThreadCpu();
             // Garbage is counted over the second half of the level's frames, once the code has settled.
             int half = f + (frames - f) / 2;
             for (int i = f; i < half; i++)
@@ -238,7 +218,7 @@ internal static class Headless
             bytes = GC.GetAllocatedBytesForCurrentThread();
             for (int i = half; i < frames; i++)
                 host.Runtime.Frame(Time.FIXED_STEP);
-            cpu = ThreadClock.Now() - cpu;
+            cpu = Clocks.ThreadCpu() - cpu;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             settledFrames = Math.Max(1, frames - half);
         }
@@ -266,10 +246,10 @@ internal static class Headless
             world.ContactManager.BeginContact = null;
             world.ContactManager.EndContact = null;
             float dt = (float)Time.FIXED_STEP;
-            long cpu = ThreadClock.Now(), bytes = GC.GetAllocatedBytesForCurrentThread();
+            long cpu = Clocks.ThreadCpu(), bytes = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < steps; i++)
                 world.Step(dt, ref iterations);
-            return ((ThreadClock.Now() - cpu) / 1e3 / steps, (double)(GC.GetAllocatedBytesForCurrentThread() - bytes) / steps);
+            return ((Clocks.ThreadCpu() - cpu) / 1e3 / steps, (double)(GC.GetAllocatedBytesForCurrentThread() - bytes) / steps);
         }
         finally
         {
