@@ -28,6 +28,20 @@ public class HouseAdNetworkTests
         return ad!;
     }
 
+    private static HouseRewardedAd LoadedRewarded(ServiceRig rig)
+    {
+        HouseAdNetwork network = Network();
+        return (HouseRewardedAd)Loaded<IRewardedAd>(rig, done => network.LoadRewardedAd("rollhome-rewarded", new AdRequest(), done));
+    }
+
+    /// <summary>The rewarded advert shown, and the screen it put up.</summary>
+    private static RewardedScreen Shown(ServiceRig rig, HouseRewardedAd ad, Action<Reward>? onReward = null)
+    {
+        ad.Show(onReward ?? (_ => { }));
+        rig.Pump();
+        return SceneObject.FindObjectsOfType<RewardedScreen>().Single();
+    }
+
     [Fact]
     public void Start_up_lists_the_house_adapter_ready_and_every_mediation_network_not_ready()
     {
@@ -105,15 +119,12 @@ public class HouseAdNetworkTests
     public void The_rewarded_video_gives_its_reward_only_when_played_to_the_end(Ending ending, string expected)
     {
         using var rig = new ServiceRig();
-        HouseAdNetwork network = Network();
-        var ad = (HouseRewardedAd)Loaded<IRewardedAd>(rig, done => network.LoadRewardedAd("rollhome-rewarded", new AdRequest(), done));
+        HouseRewardedAd ad = LoadedRewarded(rig);
         Assert.True(File.Exists(ad.Creative.videoPath));
         var events = new List<string>();
         ad.OnAdFullScreenContentOpened += () => events.Add("opened");
         ad.OnAdFullScreenContentClosed += () => events.Add("closed");
-        ad.Show(_ => events.Add("reward"));
-        rig.Pump();
-        var screen = SceneObject.FindObjectsOfType<RewardedScreen>().Single();
+        RewardedScreen screen = Shown(rig, ad, _ => events.Add("reward"));
         screen.CloseAsked(); // early: asks first
         Assert.True(screen.Asking);
         Assert.True(ad.IsOpen);
@@ -144,11 +155,8 @@ public class HouseAdNetworkTests
     public void An_early_close_asks_once_then_closes()
     {
         using var rig = new ServiceRig();
-        HouseAdNetwork network = Network();
-        var ad = (HouseRewardedAd)Loaded<IRewardedAd>(rig, done => network.LoadRewardedAd("rollhome-rewarded", new AdRequest(), done));
-        ad.Show(_ => { });
-        rig.Pump();
-        var screen = SceneObject.FindObjectsOfType<RewardedScreen>().Single();
+        HouseRewardedAd ad = LoadedRewarded(rig);
+        RewardedScreen screen = Shown(rig, ad);
         screen.CloseAsked();
         screen.KeepWatching();
         screen.CloseAsked();
@@ -160,11 +168,7 @@ public class HouseAdNetworkTests
     public void Every_caption_of_the_early_close_question_keeps_clear_of_its_buttons_ends()
     {
         using var rig = new ServiceRig();
-        HouseAdNetwork network = Network();
-        var ad = (HouseRewardedAd)Loaded<IRewardedAd>(rig, done => network.LoadRewardedAd("rollhome-rewarded", new AdRequest(), done));
-        ad.Show(_ => { });
-        rig.Pump();
-        SceneObject.FindObjectsOfType<RewardedScreen>().Single().CloseAsked();
+        Shown(rig, LoadedRewarded(rig)).CloseAsked();
         var buttons = SceneObject.FindObjectsOfType<Button>().Where(b => b.name is "KeepWatching" or "GiveUp").ToList();
         Assert.Equal(2, buttons.Count);
         foreach (Button button in buttons)
