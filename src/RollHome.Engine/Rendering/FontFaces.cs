@@ -28,6 +28,17 @@ public static class TtcFace
     public static byte[] Extract(byte[] ttc, int index)
     {
         ArgumentNullException.ThrowIfNull(ttc);
+        int start = FaceStart(ttc, index);
+        return BinaryPrimitives.ReadUInt32BigEndian(ttc) == COLLECTION_TAG ? Rebuild(ttc, start) : ttc;
+    }
+
+    /// <summary>
+    /// Where face <paramref name="index"/>'s table directory starts in a font or collection (0 for a plain
+    /// TTF/OTF), its directory and tables checked to lie within the file. Throws
+    /// <see cref="InvalidDataException"/> as <see cref="Extract"/> does.
+    /// </summary>
+    public static int FaceStart(ReadOnlySpan<byte> ttc, int index)
+    {
         if (ttc.Length < DIRECTORY_HEADER)
             throw new InvalidDataException($"not a font: the file is only {ttc.Length} bytes long");
 
@@ -35,38 +46,38 @@ public static class TtcFace
         if (tag != COLLECTION_TAG)
         {
             if (!IsFontVersion(tag))
-                throw new InvalidDataException($"not a TrueType/OpenType font or collection (it starts with {Convert.ToHexString(ttc, 0, 4)})");
+                throw new InvalidDataException($"not a TrueType/OpenType font or collection (it starts with {Convert.ToHexString(ttc[..4])})");
             if (index != 0)
                 throw new InvalidDataException($"face {index} asked of a single font, which has only face 0");
             CheckDirectory(ttc, 0, "the font");
-            return ttc;
+            return 0;
         }
 
-        ushort major = BinaryPrimitives.ReadUInt16BigEndian(ttc.AsSpan(4));
+        ushort major = BinaryPrimitives.ReadUInt16BigEndian(ttc[4..]);
         if (major is not (1 or 2))
             throw new InvalidDataException($"font collection of unknown version {major}");
-        uint count = BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(8));
+        uint count = BinaryPrimitives.ReadUInt32BigEndian(ttc[8..]);
         if (count == 0 || DIRECTORY_HEADER + 4L * count > ttc.Length)
             throw new InvalidDataException($"font collection header is damaged: it claims {count} faces in {ttc.Length} bytes");
         if (index < 0 || index >= count)
             throw new InvalidDataException($"face {index} is out of range: the collection has {count} face{(count == 1 ? "" : "s")}");
 
-        uint start = BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(DIRECTORY_HEADER + 4 * index));
+        uint start = BinaryPrimitives.ReadUInt32BigEndian(ttc[(DIRECTORY_HEADER + 4 * index)..]);
         string where = $"face {index} of the collection";
         if (start > ttc.Length - DIRECTORY_HEADER)
             throw new InvalidDataException($"{where} starts past the end of the file (offset {start}, file {ttc.Length} bytes)");
-        if (!IsFontVersion(BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan((int)start))))
+        if (!IsFontVersion(BinaryPrimitives.ReadUInt32BigEndian(ttc[(int)start..])))
             throw new InvalidDataException($"{where} has no font table directory at offset {start}");
         CheckDirectory(ttc, (int)start, where);
-        return Rebuild(ttc, (int)start);
+        return (int)start;
     }
 
     private static bool IsFontVersion(uint tag) =>
         tag is 0x00010000 or 0x4F54544F or 0x74727565; // TrueType, 'OTTO' (CFF), 'true' (old Apple)
 
-    private static void CheckDirectory(byte[] data, int start, string where)
+    private static void CheckDirectory(ReadOnlySpan<byte> data, int start, string where)
     {
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(start + 4));
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[(start + 4)..]);
         if (tables == 0)
             throw new InvalidDataException($"{where} has no tables");
         long dirEnd = start + DIRECTORY_HEADER + (long)tables * TABLE_RECORD;
@@ -78,8 +89,8 @@ public static class TtcFace
         {
             int rec = start + DIRECTORY_HEADER + i * TABLE_RECORD;
             string name = TagName(data, rec);
-            uint offset = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 8));
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(rec + 12));
+            uint offset = BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 8)..]);
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 12)..]);
             if ((long)offset + length > data.Length)
                 throw new InvalidDataException(
                     $"{where} is cut short or damaged: table '{name}' (offset {offset}, {length} bytes) runs past the end of the file ({data.Length} bytes)");
@@ -121,7 +132,7 @@ public static class TtcFace
 
     private static long Pad4(uint length) => (length + 3L) & ~3L;
 
-    private static string TagName(byte[] data, int at)
+    private static string TagName(ReadOnlySpan<byte> data, int at)
     {
         Span<char> name = stackalloc char[4];
         for (int i = 0; i < 4; i++)

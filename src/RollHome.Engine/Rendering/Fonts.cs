@@ -116,7 +116,7 @@ public static class Fonts
         Task<FontFace?> han = Task.Run(from.FindChinese);
         FontFace? latinFace = from.FindLatin();
         FontFace? hanFace = han.GetAwaiter().GetResult();
-        var fonts = new FontSystem();
+        var fonts = new FontSystem(MappedFont.Settings());
 
         string latinProblem = "no Latin font found";
         bool latin = latinFace is { } l && Add(fonts, l, out latinProblem);
@@ -151,7 +151,7 @@ public static class Fonts
         problem = "";
         try
         {
-            fonts.AddFont(TtcFace.Extract(File.ReadAllBytes(face.file), face.index));
+            MappedFont.Open(face).AddTo(fonts);
             return true;
         }
         catch (Exception e)

@@ -1,4 +1,6 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using RollHome.Engine;
 
 namespace RollHome.Engine.Tests.Rendering;
@@ -48,6 +50,56 @@ public class FontTests : IDisposable
         // a missing glyph would measure zero.
         Assert.InRange(HanWidth(font, 32), 24, 34);
         Assert.Equal(0, HanWidth(File.ReadAllBytes(LATIN), 32));
+    }
+
+    [Theory]
+    [InlineData(LATIN, 0)]
+    [InlineData(CHINESE, 0)]
+    [InlineData(CHINESE, 1)]
+    public void AFaceReadFromItsMappedFileMeasuresAndDrawsAsTheLibrarysOwnReader(string file, int face)
+    {
+        using var mapped = MappedFont.Open(new FontFace(file, face));
+        using IFontSource loaded = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(TtcFace.Extract(File.ReadAllBytes(file), face));
+
+        int? previous = null;
+        foreach (int size in new[] { 9, 24, 77 })
+        {
+            mapped.GetMetricsForSize(size, out int ascent, out int descent, out int line);
+            loaded.GetMetricsForSize(size, out int wantAscent, out int wantDescent, out int wantLine);
+            Assert.Equal((wantAscent, wantDescent, wantLine), (ascent, descent, line));
+            foreach (char c in "AVWaTo.j 滚回家开始Ü")
+            {
+                int? glyph = mapped.GetGlyphId(c);
+                Assert.Equal(loaded.GetGlyphId(c), glyph);
+                if (glyph is not int g)
+                    continue;
+                mapped.GetGlyphMetrics(g, size, out int advance, out int x0, out int y0, out int x1, out int y1);
+                loaded.GetGlyphMetrics(g, size, out int wantAdvance, out int wx0, out int wy0, out int wx1, out int wy1);
+                Assert.Equal((wantAdvance, wx0, wy0, wx1, wy1), (advance, x0, y0, x1, y1));
+                int w = x1 - x0, h = y1 - y0, stride = w + 3;
+                if (w > 0 && h > 0)
+                {
+                    byte[] drawn = new byte[stride * h + 5], wanted = new byte[stride * h + 5];
+                    mapped.RasterizeGlyphBitmap(g, size, drawn, 5, w, h, stride);
+                    loaded.RasterizeGlyphBitmap(g, size, wanted, 5, w, h, stride);
+                    Assert.Equal(wanted, drawn);
+                    Assert.Contains(drawn, b => b != 0);
+                }
+                if (previous is int p)
+                    Assert.Equal(loaded.GetGlyphKernAdvance(p, g, size), mapped.GetGlyphKernAdvance(p, g, size));
+                previous = glyph;
+            }
+        }
+        if (file == LATIN)
+            Assert.NotEqual(0, mapped.GetGlyphKernAdvance(mapped.GetGlyphId('A')!.Value, mapped.GetGlyphId('V')!.Value, 77));
+    }
+
+    [Fact]
+    public void AnEmptyFontFileIsRefusedWhenMapped()
+    {
+        string empty = Path.Combine(scratch, "empty.ttf");
+        File.WriteAllBytes(empty, []);
+        Assert.Contains("empty", Assert.Throws<InvalidDataException>(() => MappedFont.Open(new FontFace(empty, 0))).Message);
     }
 
     [Fact]
