@@ -119,7 +119,7 @@ public sealed class WindowHost : Game
         prefetch = ContentScenes.Prefetch(mainScene);
         // The main scene's pictures are decoded on workers while the window opens, so its first draw only sends
         // them up; those the first picture does not show are let go again once it is up (LetGoOfPicturesAhead).
-        picturesAhead = prefetch.ContinueWith(_ => DecodeAhead(mainScene), TaskScheduler.Default);
+        picturesAhead = prefetch.ContinueWith(_ => DecodeAhead(mainScene, window.Height), TaskScheduler.Default);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(Time.FIXED_STEP);
         catchUpLimit = MaxElapsedTime;
@@ -128,11 +128,16 @@ public sealed class WindowHost : Game
         Window.Title = window.Title;
     }
 
-    private static IReadOnlyList<Texture2D> DecodeAhead(string scene)
+    private static IReadOnlyList<Texture2D> DecodeAhead(string scene, int windowHeight)
     {
         IReadOnlyList<Texture2D> pictures = ContentScenes.PicturesOf(scene);
-        // A picture that cannot be decoded says so itself (once) and is shown clear.
-        Parallel.ForEach(pictures, p => _ = p.ReadOnlyPixels.Length);
+        // The big ones straight into the form the card gets (a quarter of the size at the default window);
+        // a picture that cannot be decoded says so itself (once) and is shown clear.
+        Parallel.ForEach(pictures, p =>
+        {
+            if (!GLRenderer.PrepareEarly(p, windowHeight))
+                _ = p.ReadOnlyPixels.Length;
+        });
         return pictures;
     }
 
@@ -145,6 +150,7 @@ public sealed class WindowHost : Game
         {
             foreach (Texture2D p in t.Result)
                 p.DiscardPixels();
+            GLRenderer.ForgetEarly();
             // Start-up leaves tens of megabytes of garbage among the big objects (decoded pictures, the files
             // read), and a game that makes no garbage per frame may never collect them: the first level's load
             // would then grow the heap past them. One background collection (no pause to speak of, unlike a

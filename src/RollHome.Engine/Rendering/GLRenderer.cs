@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -196,7 +197,7 @@ internal sealed class GLRenderer : IDisposable
                 t.Released += OnReleased;
         }
         int version = t.version;
-        if (prepared.Remove(t, out Task<Prepared>? ahead) && Finished(ahead) is { } made && made.half == half && made.version == version)
+        if ((prepared.Remove(t, out Task<Prepared>? ahead) || early.TryRemove(t, out ahead)) && Finished(ahead) is { } made && made.half == half && made.version == version)
             gpu.SetData(made.pixels);
         else
         {
@@ -240,16 +241,45 @@ internal sealed class GLRenderer : IDisposable
     {
         if (prepared.ContainsKey(t) || !t.isFromFile || (long)t.width * t.height < HALVED_FROM)
             return;
-        bool half = aheadShown <= 0.5f && !wholeForGood.Contains(t) && Halvable(t);
-        int version = t.version;
-        prepared[t] = Task.Run(() =>
-        {
-            int w = half ? t.width / 2 : t.width, h = half ? t.height / 2 : t.height;
-            var pixels = new Xna.Color[w * h];
-            ToCard(t, half, pixels, h, half ? new byte[t.width * 8] : [], null);
-            return new Prepared(pixels, half, version);
-        });
+        prepared[t] = Ready(t, aheadShown <= 0.5f && !wholeForGood.Contains(t) && Halvable(t));
     }
+
+    /// <summary>The picture in the card's form, made on a worker.</summary>
+    private static Task<Prepared> Ready(Texture2D t, bool half) => Task.Run(() => Make(t, half));
+
+    private static Prepared Make(Texture2D t, bool half)
+    {
+        int version = t.version;
+        int w = half ? t.width / 2 : t.width, h = half ? t.height / 2 : t.height;
+        var pixels = new Xna.Color[w * h];
+        ToCard(t, half, pixels, h, half ? new byte[t.width * 8] : [], null);
+        return new Prepared(pixels, half, version);
+    }
+
+    /// <summary>Big pictures of the first frame made ready for the card before the renderer exists.</summary>
+    private static readonly ConcurrentDictionary<Texture2D, Task<Prepared>> early = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Makes <paramref name="t"/> ready for the card on a worker ahead of the first frame, for a window
+    /// <paramref name="windowHeight"/> high, and says whether it did: only big pictures read from a file are
+    /// (a big one decoded whole is four times the size of its halved form, and the decoded copy is let go
+    /// after the upload anyway). The first upload of the picture takes it; <see cref="ForgetEarly"/> drops what
+    /// was never drawn.
+    /// </summary>
+    internal static bool PrepareEarly(Texture2D t, int windowHeight)
+    {
+        if (!t.isFromFile || (long)t.width * t.height < HALVED_FROM)
+            return false;
+        bool half = windowHeight * 2 <= ART_HEIGHT && Halvable(t);
+        // Listed before it runs, so a first draw that comes sooner waits for this work instead of doing it again.
+        var ready = new Task<Prepared>(() => Make(t, half));
+        early[t] = ready;
+        ready.RunSynchronously();
+        return true;
+    }
+
+    /// <summary>Lets go of the pictures made ready early that no frame drew.</summary>
+    internal static void ForgetEarly() => early.Clear();
 
     /// <summary>Nothing has drawn the pictures queued ahead yet: the window's size says at what size they will be shown.</summary>
     private static float aheadShown => Screen.height * 2 <= ART_HEIGHT ? 0.5f : 1f;
