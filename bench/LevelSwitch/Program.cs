@@ -118,7 +118,10 @@ internal static class Memory
     {
         string[] status = File.ReadAllLines("/proc/self/status");
         string Kb(string key) => status.FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?.Split(':')[1].Trim() ?? "?";
-        return $"memory on level 1: peak {Kb("VmHWM")}, now {Kb("VmRSS")} (managed heap {GC.GetTotalMemory(false) / 1024} kB)";
+        GCMemoryInfo gc = GC.GetGCMemoryInfo();
+        return $"memory on level 1: peak {Kb("VmHWM")}, now {Kb("VmRSS")} (managed heap {GC.GetTotalMemory(false) / 1024} kB, " +
+            $"committed {gc.TotalCommittedBytes / 1024} kB, {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections; " +
+            $"{Kb("Threads")} threads)";
     }
 }
 
