@@ -30,6 +30,9 @@ public static class StartupTrace
         if (!on)
             return;
         double ms = originSinceStart + Stopwatch.GetElapsedTime(origin).TotalMilliseconds;
-        Console.Error.WriteLine($"startup {ms,7:F1} ms [{Environment.CurrentManagedThreadId,2}] {what}");
+        // What the JIT compiled on this thread so far: precompiled code that was refused, or generics it lacks.
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        double jitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        Console.Error.WriteLine($"startup {ms,7:F1} ms [{Environment.CurrentManagedThreadId,2}] {what} (jit {jitted} methods, {jitMs:F1} ms)");
     }
 }

@@ -126,6 +126,7 @@ public sealed class WindowHost : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = window.Title;
+        StartupTrace.Mark("window: made");
     }
 
     private static IReadOnlyList<Texture2D> DecodeAhead(string scene, int windowHeight)
@@ -281,6 +282,8 @@ public sealed class WindowHost : Game
         GamePadInput.Feed(ReadPad());
         int arrived = runtime.scenes.Arrivals;
         runtime.Frame(Time.FIXED_STEP);
+        if (frames == 0)
+            StartupTrace.Mark("first update done");
         loadInFrame |= runtime.scenes.Loading || runtime.scenes.Arrivals != arrived;
         frames++;
         options.CrashIfAsked(frames);
@@ -358,7 +361,11 @@ public sealed class WindowHost : Game
         {
             SceneRenderer.Build(drawList);
             GraphicsDevice.SetRenderTarget(target);
+            if (draws == 0)
+                StartupTrace.Mark("first draw list built");
             renderer.Render(drawList, window.Width, window.Height);
+            if (draws == 0)
+                StartupTrace.Mark("first draw rendered");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
