@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Builds and runs Roll Home in its window. Arguments go to the game (see README: options);
 # on a machine without a display, try: xvfb-run -a ./play.sh --frames 600, or ./play.sh --headless --frames 600
-# The game is published ReadyToRun (compiled ahead of time), so it opens its window quickly. It is published
-# again only when a source or content file changed since the last publish, so a second launch starts at once.
+# The game is published ReadyToRun with its own runtime (compiled ahead of time, tools/publish-game.sh), so it opens
+# its window quickly. It is published again only when a source or content file changed since the last publish, so
+# a second launch starts at once.
 set -euo pipefail
 cd "$(dirname "$0")"
 bash tools/setup-debian.sh play
@@ -10,12 +11,12 @@ stamp=out/game/.published
 # Anything newer than the stamp (a changed, added or removed file changes its folder's time too) means the
 # published game is stale; build outputs under bin/ and obj/ are not sources.
 if [ ! -f "$stamp" ] || [ ! -x out/game/RollHome ] ||
-    [ -n "$(find src content play.sh tools/rid.sh Directory.Build.props Directory.Packages.props \
+    [ -n "$(find src content play.sh tools/rid.sh tools/publish-game.sh Directory.Build.props Directory.Packages.props \
         \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]; then
     rm -f "$stamp"
     # The stamp is taken before publishing: a file edited while it runs is newer, so the next launch publishes again.
     touch out/.publishing 2>/dev/null || { mkdir -p out && touch out/.publishing; }
-    dotnet publish src/RollHome -c Release -r "$(bash tools/rid.sh)" --self-contained false -p:PublishReadyToRun=true -o out/game -v q -nologo
+    bash tools/publish-game.sh out/game
     mv out/.publishing "$stamp"
 fi
 exec out/game/RollHome "$@"
