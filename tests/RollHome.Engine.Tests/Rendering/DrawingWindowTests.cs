@@ -65,4 +65,35 @@ public class DrawingWindowTests
         Assert.True(ink > 800, $"only {ink} white pixels where the Chinese title is");
         Assert.DoesNotContain("[error]", run.Output);
     }
+
+    [Fact]
+    public void A_big_picture_made_ready_while_the_window_opens_comes_out_upright_halved_and_blended()
+    {
+        using var run = new WindowProbeRun();
+        // Big enough to be readied for the card before the window is up, and shown at half its size (scale 0.5
+        // at 100 pixels a unit): red above, green below, and a half-clear white strip down its left quarter.
+        var art = new Texture2D(1024, 1024);
+        for (int y = 0; y < 1024; y++)
+            for (int x = 0; x < 1024; x++)
+                art.SetPixel(x, y, x < 256 ? new Color32(255, 255, 255, 128) : y >= 512 ? new Color32(255, 0, 0, 255) : new Color32(0, 255, 0, 255));
+        run.Content.WriteBytes("art/big.png", art.EncodeToPNG());
+        run.Content.Write("scenes/Big.scene.json", """
+            {
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
+                  "components": [ { "type": "Camera", "orthographicSize": 4.8, "backgroundColor": "#204060" } ] },
+                { "name": "Big", "scale": 0.5, "components": [ { "type": "SpriteRenderer", "sprite": "art/big.png" } ] }
+              ]
+            }
+            """);
+        Texture2D shot = run.Shoot("Big", 10);
+
+        // 512 x 512 pixels about the middle (270, 480): x 14 to 526, y 224 to 736 from the top-left.
+        Assert.True(Close(At(shot, 400, 300), RED), $"top: {At(shot, 400, 300)}");
+        Assert.True(Close(At(shot, 400, 660), GREEN), $"bottom: {At(shot, 400, 660)}");
+        Color strip = At(shot, 80, 480), half = new((1 + SKY.r) / 2, (1 + SKY.g) / 2, (1 + SKY.b) / 2);
+        Assert.True(Close(strip, half), $"strip: {strip}, expected {half}");
+        Assert.True(Close(At(shot, 270, 200), SKY) && Close(At(shot, 270, 760), SKY), $"above and below: {At(shot, 270, 200)}, {At(shot, 270, 760)}");
+        Assert.DoesNotContain("[error]", run.Output);
+    }
 }
