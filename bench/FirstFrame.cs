@@ -27,7 +27,7 @@ public static partial class FirstFrame
             return 2;
         }
         string root = RepoRoot();
-        string game = published ? Path.Combine(root, "out", "bench-r2r", "game", "RollHome")
+        string game = published ? Path.Combine(root, "out", "bench-r2r", "shipped", "RollHome")
             : Path.Combine(root, "src", "RollHome", "bin", "Release", "net10.0", "RollHome");
         string bare = published ? Path.Combine(root, "out", "bench-r2r", "bare", "BareWindow")
             : Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow");

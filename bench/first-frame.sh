@@ -6,7 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rid=$(bash tools/rid.sh)
-bash tools/publish-game.sh out/bench-r2r/game
+bash tools/publish-game.sh out/bench-r2r/shipped
 dotnet publish bench/BareWindow -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o out/bench-r2r/bare -v q -nologo
 dotnet build bench -c Release -v q -nologo
 dotnet bench/bin/Release/net10.0/RollHome.Bench.dll --first-frame "${1:-20}" --published "${@:2}"
