@@ -508,8 +508,8 @@ internal sealed class FileReader
             else
                 SetField(c, p.key, p.value, p.keyOffset, p.key);
         }
-        foreach (FieldInfo f in AuthoredFields.Of(type))
-            if (f.IsDefined(typeof(RequiredAttribute)) && !c.fields.Exists(s => s.field == f))
+        foreach (FieldInfo f in ContentTraits.RequiredFields(type))
+            if (!c.fields.Exists(s => s.field == f))
                 throw Error(typeProp.keyOffset, f.Name, $"{type.Name}.{f.Name} must be set: the component does not work without it");
         return c;
     }
@@ -518,7 +518,7 @@ internal sealed class FileReader
     private void CheckNeeds(NodeDef d, List<(int offset, ComponentDef def)> declared)
     {
         foreach (var (offset, c) in declared)
-            foreach (RequireComponentAttribute need in c.type.GetCustomAttributes<RequireComponentAttribute>(inherit: true))
+            foreach (RequireComponentAttribute need in ContentTraits.Needs(c.type))
                 if (need.Type != typeof(Transform) && !d.components.Exists(other => need.Type.IsAssignableFrom(other.type)))
                     throw Error(offset, "type", $"{c.type.Name} needs a {need.Type.Name} on the same object ('{d.name}')");
     }
@@ -530,7 +530,7 @@ internal sealed class FileReader
         if (!Supported(field.FieldType))
             throw Error(keyOffset, label, $"{c.type.Name}.{fieldName} is of type {field.FieldType.Name}, which content files cannot set");
         ValuePlan plan = ReadValue(field.FieldType, value, label);
-        if (field.GetCustomAttribute<RequiredAttribute>() is { } required)
+        if (ContentTraits.Required(field) is { } required)
             CheckSet(required, $"{c.type.Name}.{fieldName}", plan, value, label);
         c.Set(field, plan);
     }
@@ -670,9 +670,7 @@ internal sealed class FileReader
     };
 
     /// <summary>A plain class of authored fields, written in a file as an object of those fields.</summary>
-    internal static bool IsRecord(Type t) =>
-        t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(EngineObject).IsAssignableFrom(t)
-        && t.GetConstructor(Type.EmptyTypes) != null;
+    internal static bool IsRecord(Type t) => ContentTraits.IsRecord(t);
 
     private static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 

@@ -52,7 +52,7 @@ public static class ContentTypes
             return null;
         }
         Type type = found[0];
-        if (type.GetConstructor(Type.EmptyTypes) == null)
+        if (!ContentTraits.MadeWithoutArguments(type))
         {
             problem = $"component type '{name}' has no public constructor without parameters";
             return null;
