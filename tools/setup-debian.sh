@@ -19,7 +19,9 @@ PLAY=(ca-certificates xvfb xauth fonts-dejavu-core fonts-wqy-microhei ffmpeg xdg
 #   nginx               the cross-promotion tests serve a catalogue from a real web server: their own
 #                       nginx from a temporary config on 127.0.0.1, stopped when they end
 #   x11-utils           xwininfo finds the crash message box for the test that clicks it away; xprop, xdpyinfo
-TEST=(sox imagemagick xdotool nginx x11-utils)
+#   gcc libc6-dev       the C linker and C library the ahead-of-time build of the headless game links with
+#                       (tools/aot.sh: the verifier a test replays, bench/headless.sh)
+TEST=(sox imagemagick xdotool nginx x11-utils gcc libc6-dev)
 # For the Debian package (tools/package.sh, tools/check-package.sh); dpkg-deb comes with dpkg itself.
 #   appstream           appstreamcli validates the AppStream metadata
 #   openbox             a window manager, so a screenshot shows the window's title bar with its icon

@@ -116,7 +116,8 @@ internal sealed class ListPlan(Type fieldType, Type elementType, ValuePlan[] ite
     {
         if (fieldType.IsArray)
         {
-            var array = Array.CreateInstance(elementType, items.Length);
+            // Made from the field's own array type, which a build compiled ahead of time holds, rather than from the element type.
+            var array = Array.CreateInstanceFromArrayType(fieldType, items.Length);
             for (int i = 0; i < items.Length; i++)
                 array.SetValue(items[i].Make(built), i);
             return array;

@@ -133,7 +133,7 @@ internal static class Cloner
             case string:
                 return value;
             case Array array:
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                var copy = Array.CreateInstanceFromArrayType(array.GetType(), array.Length);
                 for (int i = 0; i < array.Length; i++)
                     copy.SetValue(CopyValue(array.GetValue(i), map), i);
                 return copy;

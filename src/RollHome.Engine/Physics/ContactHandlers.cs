@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace RollHome.Engine;
@@ -97,6 +98,7 @@ internal sealed class ContactHandlers
         return null;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the binders' shared code is compiled for classes (SharedBinders), and every type argument is a class")]
     private static Action<Component, Collision2D>? FindCollision(Type type, string name)
     {
         MethodInfo? m = Find(type, name, p => p == null || p == typeof(Collision2D));
@@ -108,6 +110,7 @@ internal sealed class ContactHandlers
         return (Action<Component, Collision2D>)bind.Invoke(null, [m])!;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the binders' shared code is compiled for classes (SharedBinders), and every type argument is a class")]
     private static Action<Component, Collider>? FindTrigger(Type type, string name)
     {
         MethodInfo? m = Find(type, name, p => p == null || typeof(Collider).IsAssignableFrom(p));
@@ -118,6 +121,18 @@ internal sealed class ContactHandlers
             ? typeof(ContactHandlers).GetMethod(nameof(BindNone), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType!, typeof(Collider))
             : typeof(ContactHandlers).GetMethod(nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType!, typeof(Collider), ps[0].ParameterType);
         return (Action<Component, Collider>)bind.Invoke(null, [m])!;
+    }
+
+    /// <summary>
+    /// Never called: it names one use of each binder, so a build compiled ahead of time holds their shared code,
+    /// which every binding made above for a component type runs (all its type arguments are classes).
+    /// </summary>
+    private static void SharedBinders()
+    {
+        BindNone<Component, Collision2D>(null!);
+        BindNone<Component, Collider>(null!);
+        BindOne<Component, Collision2D, Collision2D>(null!);
+        BindOne<Component, Collider, Collider>(null!);
     }
 
     private static Action<Component, TArg> BindNone<TComp, TArg>(MethodInfo m) where TComp : Component

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace RollHome.Engine;
 
@@ -35,8 +36,7 @@ public sealed class AdSettings
         try
         {
             string text = Resources.ReadText(PATH);
-            var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-            return JsonSerializer.Deserialize<AdSettings>(text, options) ?? new AdSettings();
+            return JsonSerializer.Deserialize(text, AdSettingsJson.Default.AdSettings) ?? new AdSettings();
         }
         catch (Exception e) when (e is ResourceNotFoundException or JsonException or IOException)
         {
@@ -54,4 +54,14 @@ public sealed class AdSettings
         string s = uri.AbsoluteUri;
         return s.EndsWith('/') ? s : s + "/";
     }
+}
+
+/// <summary>
+/// The settings reader's type information, made when the game is built, so a build compiled ahead of time (which
+/// has no reflection-based reader) reads the file the same way.
+/// </summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(AdSettings))]
+internal sealed partial class AdSettingsJson : JsonSerializerContext
+{
 }
