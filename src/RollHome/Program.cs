@@ -96,6 +96,7 @@ public static class Program
         Application.version = Version;
         // The loader shows it for the first frame: its pictures are decoded while the window opens.
         ContentScenes.ShownFirst = ["Canvas/LoadingScreen"];
+        HeadlessHost.OpensFirst = () => "Level" + (Game.LevelToOpen() + 1);
     }
 
     /// <summary>The desktop's services, with a click on a house advert taken to the promoted game's store page like every other store jump.</summary>
@@ -132,8 +133,10 @@ public static class Program
     private static int RunHeadless(HostOptions options)
     {
         RegisterContent();
+        StartupTrace.Mark("content registered");
         HeadlessHost.ReadAhead(MAIN_SCENE);
         InstallServices(options);
+        StartupTrace.Mark("desktop services installed");
         HeadlessHost host;
         try
         {
@@ -151,7 +154,9 @@ public static class Program
         }
         using (host)
         {
+            StartupTrace.Mark("host made");
             host.RunFrames(options.Frames > 0 ? options.Frames : int.MaxValue);
+            StartupTrace.Mark("frames run");
             return host.Runtime.ErrorCount == 0 ? 0 : 1;
         }
     }

@@ -22,6 +22,13 @@ public sealed class HeadlessHost : IDisposable
     private int framesDone;
     private static (string scene, Task reading)? readingAhead;
 
+    /// <summary>
+    /// The scene the main scene opens first, as the game decides it from the store once it is open (null when it
+    /// cannot tell): its file is read and checked on a worker while the main scene is made, and the load's first
+    /// step takes it from the reader (or joins the read), so the frames are the same as when it reads it there.
+    /// </summary>
+    public static Func<string?>? OpensFirst { get; set; }
+
     public HeadlessHost(HostOptions options, ISceneSource scenes, string mainScene)
     {
         this.options = options;
@@ -31,6 +38,10 @@ public sealed class HeadlessHost : IDisposable
             : scenes is ContentScenes ? ContentScenes.Prefetch(mainScene) : Task.CompletedTask;
         readingAhead = null;
         Store = Configure(options);
+        if (scenes is ContentScenes && OpensFirst?.Invoke() is string first)
+            ContentScenes.Prefetch(first);
+        // Built on a worker, as the window host does: the first text a level measures (the banner's) finds it ready.
+        Task.Run(() => Fonts.Measure("Roll Home 滚回家", 32));
         if (options.ThrowAwayData)
             throwAwayFolder = Application.persistentDataPath;
         Runtime? made = null;

@@ -109,6 +109,16 @@ public class Game : Component
         CreateLevel();
     }
 
+    /// <summary>
+    /// The level a start opens (0-based), from the stored progress and a tester's --level, as <see cref="InitGame"/>
+    /// decides it; asked before the game starts, it reads the store and writes nothing.
+    /// </summary>
+    public static int LevelToOpen()
+    {
+        int level = Prefs.HasKey(UNLOCK_LEVEL) ? Math.Clamp(Prefs.GetInt(UNLOCK_LEVEL, 0), 0, GameSettings.MAX_LEVEL - 1) : 0;
+        return Application.startLevel > 0 ? Math.Clamp(Application.startLevel - 1, 0, GameSettings.MAX_LEVEL - 1) : level;
+    }
+
     public void InitGame()
     {
         if (!Prefs.HasKey(UNLOCK_LEVEL))
