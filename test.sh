@@ -3,6 +3,9 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 bash tools/setup-debian.sh test || exit 1
+# The level verifier compiled ahead of time, which a test replays beside the ordinary build: published again only
+# when something changed (about a minute). If it cannot be built, that test fails and says why.
+bash tools/aot.sh verifier >/dev/null || echo "test.sh: the verifier could not be compiled ahead of time (see above)" >&2
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 # Window, screenshot and sound tests need a display: without one, the run gets its own Xvfb.

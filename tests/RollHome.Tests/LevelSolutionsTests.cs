@@ -14,16 +14,66 @@ public class LevelSolutionsTests
     [Fact]
     public async Task Every_shipped_solution_still_wins_its_level()
     {
-        string verifier = RepoBuild.Output("tools/LevelVerifier", "LevelVerifier.dll");
-        int solutions = Directory.GetFiles(Path.Combine(Path.GetDirectoryName(verifier)!, "content", "solutions"), "Level*.solution.txt").Length;
+        int solutions = Solutions;
         Assert.True(solutions > 0, "no level ships a solution");
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(verifier);
+        Run run = await Ordinary.Value;
+        Assert.True(run.ExitCode == 0, $"the verifier failed ({run.ExitCode}):\n{run.Output}{run.Errors}");
+        Assert.Contains($"all {solutions} levels verified", run.Output);
+    }
+
+    /// <summary>
+    /// The verifier compiled ahead of time (tools/aot.sh verifier; test.sh builds it first), as the tools and
+    /// benchmarks run the headless game, replays every play exactly as the ordinary build does: the same result
+    /// and the same hash of every frame's state, for every level's solution, idle run and shifted runs.
+    /// </summary>
+    [Fact]
+    public async Task The_build_compiled_ahead_of_time_replays_every_play_frame_for_frame_as_the_ordinary_one()
+    {
+        Run ordinary = await Ordinary.Value;
+        Assert.True(ordinary.ExitCode == 0, $"the verifier failed ({ordinary.ExitCode}):\n{ordinary.Output}{ordinary.Errors}");
+        Run publish = await Start("bash", Path.Combine(RepoRoot, "tools", "aot.sh"), "verifier");
+        Assert.True(publish.ExitCode == 0, $"tools/aot.sh could not build the verifier ahead of time:\n{publish.Errors}");
+        Run native = await Start(Path.Combine(RepoRoot, publish.Output.Trim()), "--hash");
+        Assert.True(native.ExitCode == 0, $"the verifier compiled ahead of time failed ({native.ExitCode}):\n{native.Output}{native.Errors}");
+
+        string[] hashes = Plays(ordinary.Output);
+        Assert.True(hashes.Count(l => l.Contains(": hash ", StringComparison.Ordinal)) >= 2 * Solutions, $"not every play was hashed:\n{ordinary.Output}");
+        Assert.Equal(hashes, Plays(native.Output));
+    }
+
+    private static int Solutions => Directory.GetFiles(Path.Combine(Path.GetDirectoryName(RepoBuild.Output("tools/LevelVerifier", "LevelVerifier.dll"))!, "content", "solutions"), "Level*.solution.txt").Length;
+
+    /// <summary>Every line of a verifier's output but its closing figures, which are timings.</summary>
+    private static string[] Plays(string output) =>
+        output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.Contains("plays in one process", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The ordinary build's run with hashes, which both tests read: it takes several seconds.</summary>
+    private static readonly Lazy<Task<Run>> Ordinary = new(() => Start("dotnet", RepoBuild.Output("tools/LevelVerifier", "LevelVerifier.dll"), "--hash"));
+
+    private static string RepoRoot
+    {
+        get
+        {
+            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "RollHome.slnx")))
+                    return d.FullName;
+            throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
+        }
+    }
+
+    private sealed record Run(int ExitCode, string Output, string Errors);
+
+    private static async Task<Run> Start(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
         using Process run = Process.Start(start)!;
         Task<string> errors = run.StandardError.ReadToEndAsync();
         Task<string> stdout = run.StandardOutput.ReadToEndAsync();
-        // Generous: a replay is a few seconds of work, but the machine may be busy with other builds and tests.
+        // Generous: a replay is a few seconds of work and a publish about a minute, but the machine may be busy.
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(10));
         try
         {
@@ -32,11 +82,9 @@ public class LevelSolutionsTests
         catch (OperationCanceledException)
         {
             run.Kill(entireProcessTree: true);
-            Assert.Fail($"the verifier did not finish within ten minutes:\n{await stdout}");
+            Assert.Fail($"{program} {string.Join(' ', args)} did not finish within ten minutes:\n{await stdout}");
         }
-        string output = await stdout;
-        Assert.True(run.ExitCode == 0, $"the verifier failed ({run.ExitCode}):\n{output}{await errors}");
-        Assert.Contains($"all {solutions} levels verified", output);
+        return new Run(run.ExitCode, await stdout, await errors);
     }
 
     [Theory]

@@ -2,17 +2,19 @@ using RollHome;
 using RollHome.Engine;
 using RollHome.Engine.Hosting;
 
-// usage: LevelVerifier [--plain] [--content DIR] [LEVEL ...]   (default: every level that ships a solution)
+// usage: LevelVerifier [--plain] [--hash] [--content DIR] [LEVEL ...]   (default: every level that ships a solution)
 //        LevelVerifier --trace LEVEL [--script FILE] [--every N] [--shift RUN] [--content DIR]
 // For each level: its solution, replayed at the fixed frame time, must win it with every star of the level, and
 // doing nothing must not. Then the solution is replayed as a player's hand would give it (Shifts): every one of
 // those runs must still win, with at least two stars. --plain skips the shifted runs. --content reads the levels
-// from a content folder instead of the copy beside the tool, so a level being written needs no rebuild.
+// from a content folder instead of the copy beside the tool, so a level being written needs no rebuild. --hash
+// prints, for every play, a hash of what it simulated frame by frame (StateHash): two builds that print the same
+// hashes replay alike.
 // --trace prints where things are in one replay, for whoever is laying a level out.
 RollHome.Program.RegisterContent();
 Log.ToStderr = false;
 var levelArgs = new List<int>();
-bool plain = false;
+bool plain = false, hash = false;
 int trace = 0, every = 15, shiftRun = -1;
 string? scriptFile = null;
 for (int i = 0; i < args.Length; i++)
@@ -24,6 +26,7 @@ for (int i = 0; i < args.Length; i++)
     switch (option)
     {
         case "--plain": plain = true; continue;
+        case "--hash": hash = true; continue;
         case "--content":
         case "--script":
             string? path = Value();
@@ -85,9 +88,19 @@ foreach (int n in levels)
         failures++;
         continue;
     }
-    LevelPlay.Result solved = LevelPlay.Play(n, solution, seconds: 60);
+    // Each play, with its hash printed when asked for.
+    LevelPlay.Result Play(string run, InputScript script, double seconds)
+    {
+        if (!hash)
+            return LevelPlay.Play(n, script, seconds);
+        var state = new StateHash();
+        LevelPlay.Result result = LevelPlay.Play(n, script, seconds, (_, game) => state.AddFrame(game));
+        Console.WriteLine($"Level{n} {run}: hash {state.Value:x16} after {result.Frame} frames");
+        return result;
+    }
+    LevelPlay.Result solved = Play("solution", solution, seconds: 60);
     bool ok = solved.Won && solved.Stars == solved.StarsInLevel && solved.StarsInLevel == 3 && solved.Errors.Count == 0;
-    LevelPlay.Result nothing = LevelPlay.Play(n, InputScript.Parse(""), seconds: 30);
+    LevelPlay.Result nothing = Play("idle", InputScript.Parse(""), seconds: 30);
     bool idleWins = nothing.Won && nothing.Stars == nothing.StarsInLevel;
     string idle = idleWins ? "; doing nothing ALSO wins with all stars" : $"; doing nothing: {(nothing.Won ? $"won with {nothing.Stars}" : "not won")}";
     ok &= !idleWins;
@@ -98,7 +111,7 @@ foreach (int n in levels)
         bool allHeld = true;
         for (int r = 0; r < Shifts.Count; r++)
         {
-            LevelPlay.Result s = LevelPlay.Play(n, Shifts.Apply(solution, r), seconds: 60);
+            LevelPlay.Result s = Play($"shifted {Shifts.Name(r)}", Shifts.Apply(solution, r), seconds: 60);
             bool held = s.Won && s.Stars >= 2 && s.Errors.Count == 0;
             allHeld &= held;
             runs.Add(s.Won ? $"{s.Stars}" : "lost");
