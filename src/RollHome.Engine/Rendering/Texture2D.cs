@@ -150,11 +150,32 @@ public sealed class Texture2D : Asset
     public void Apply() => version++;
 
     /// <summary>Decodes a PNG (or JPEG, BMP, TGA) picture. The bytes are kept (the caller must not change them),
-    /// so the pixels can be let go once drawn, as those of a packaged picture are.</summary>
+    /// so the pixels can be let go once drawn, as those of a packaged picture are. A plain PNG is read through
+    /// to its last row here, which checks it, but keeps no pixels until something draws or reads it: an advert
+    /// fetched ahead may wait long before it is shown, or never be.</summary>
     public static Texture2D Decode(byte[] data, string name = "")
     {
+        if (Png.ReadHeader(data) is (int pw, int ph, true) && (long)pw * ph <= 64L * 1024 * 1024)
+        {
+            try
+            {
+                Png.TryReadRows(data, static (_, _) => { });
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw Undecodable(name, e);
+            }
+            return new Texture2D(pw, ph, false, allocate: false) { name = name, file = data };
+        }
         (int w, int h, Color32[] px) = DecodePixels(data, name);
         return new Texture2D(w, h, false, allocate: false) { name = name, pixels = px, file = data };
+    }
+
+    private static InvalidDataException Undecodable(string name, Exception e)
+    {
+        // The decoder's messages can carry the C strings they came from, NULs and all.
+        string why = new string(e.Message.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
+        return new InvalidDataException($"picture '{name}' cannot be decoded: {(why.Length > 0 ? why : e.GetType().Name)}", e);
     }
 
     /// <summary>The picture's pixels, bottom row first, decoded straight into the block that is kept.</summary>
@@ -178,9 +199,7 @@ public sealed class Texture2D : Asset
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The decoder's messages can carry the C strings they came from, NULs and all.
-            string why = new string(e.Message.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
-            throw new InvalidDataException($"picture '{name}' cannot be decoded: {(why.Length > 0 ? why : e.GetType().Name)}", e);
+            throw Undecodable(name, e);
         }
     }
 

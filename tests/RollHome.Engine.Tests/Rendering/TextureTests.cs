@@ -49,6 +49,8 @@ public class TextureTests
         Texture2D t = Small();
         byte[] png = t.EncodeToPNG();
         Texture2D back = Texture2D.Decode(png, "back");
+        // A fetched picture (an advert waiting to be shown) holds only its file until something reads it.
+        Assert.False(back.hasProcessorCopy);
         Assert.Equal(t.RawPixels.ToArray(), back.RawPixels.ToArray());
         // In the file the top row comes first: the decoder's own top-left pixel is our (0, 1).
         var raw = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -58,9 +60,14 @@ public class TextureTests
     [Theory]
     [InlineData("not a picture")]
     [InlineData("a picture cut short")]
+    [InlineData("a picture damaged inside")]
     public void A_picture_that_is_not_one_is_refused_with_its_name_in_plain_text(string what)
     {
-        byte[] bytes = what == "not a picture" ? [1, 2, 3] : Small().EncodeToPNG()[..40];
+        byte[] bytes = what == "not a picture" ? [1, 2, 3] : Small().EncodeToPNG();
+        if (what == "a picture cut short")
+            bytes = bytes[..40];
+        else if (what == "a picture damaged inside")
+            bytes.AsSpan(bytes.AsSpan().IndexOf("IDAT"u8) + 4, 6).Fill(0xFF);
         var e = Assert.Throws<InvalidDataException>(() => Texture2D.Decode(bytes, "art/broken.png"));
         Assert.Contains("art/broken.png", e.Message);
         Assert.DoesNotContain(e.Message, char.IsControl);
