@@ -3,7 +3,11 @@ using System.Text;
 
 namespace RollHome.Engine;
 
-/// <summary>A sound as a packaged resource: its encoded bytes and what its header says (length, rate, channels).</summary>
+/// <summary>
+/// A sound as a packaged resource: its encoded bytes and what its header says (length, rate, channels).
+/// A long WAV (the music) keeps only its header: its samples are read from the file when the sound output
+/// makes the clip's sound, once, and <see cref="data"/> reads the file again each time it is asked for.
+/// </summary>
 public sealed class AudioClip
 {
     public string name { get; }
@@ -12,16 +16,18 @@ public sealed class AudioClip
     public int frequency { get; }
     public int channels { get; }
     public AudioFormat format { get; }
-    public byte[] data { get; }
+    public byte[] data => bytes ?? Resources.ReadBytes(path);
+
+    private readonly byte[]? bytes;
 
     /// <summary>For a WAV: how its samples are stored and where they lie in <see cref="data"/>; the sound output reads them.</summary>
     internal WavSamples wavSamples { get; private init; }
 
-    private AudioClip(string path, byte[] data, AudioFormat format, float length, int frequency, int channels)
+    private AudioClip(string path, byte[]? data, AudioFormat format, float length, int frequency, int channels)
     {
         this.path = path;
         name = Path.GetFileNameWithoutExtension(path);
-        this.data = data;
+        bytes = data;
         this.format = format;
         this.length = length;
         this.frequency = frequency;
@@ -37,23 +43,77 @@ public sealed class AudioClip
         {
             if (loaded.TryGetValue(path, out AudioClip? clip))
                 return clip;
-            clip = FromBytes(path, Resources.ReadBytes(path));
+            clip = HeaderOnly(path) ?? FromBytes(path, Resources.ReadBytes(path));
             loaded[path] = clip;
             return clip;
         }
+    }
+
+    /// <summary>WAVs from this size on are held as their header only.</summary>
+    internal const int HEADER_ONLY_FROM = 256 * 1024;
+
+    /// <summary>How far into a WAV its data chunk is looked for when only the header is read.</summary>
+    private const int HEADER_READ = 16 * 1024;
+
+    /// <summary>A long WAV's clip from its header alone; null for anything else, which is read whole.</summary>
+    private static AudioClip? HeaderOnly(string path)
+    {
+        if (!path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+            return null;
+        string full = Resources.FullPath(path);
+        byte[] head;
+        long length;
+        try
+        {
+            using FileStream f = File.OpenRead(full);
+            length = f.Length;
+            if (length < HEADER_ONLY_FROM)
+                return null;
+            head = new byte[HEADER_READ];
+            f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ResourceNotFoundException(path, $"packaged resource not found: {path} (looked for {full})");
+        }
+        if (!(Ascii(head, 0, 4) == "RIFF" && Ascii(head, 8, 4) == "WAVE"))
+            return null;
+        // A header too long to find the samples in is read whole, as any other sound.
+        return ReadWav(path, head, length, keep: false);
+    }
+
+    /// <summary>
+    /// The WAV's sample bytes (<paramref name="count"/> of them from the first), in an array of their own: from
+    /// the bytes held, or read from the file for a clip held as its header.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file has changed since and holds fewer samples.</exception>
+    internal byte[] ReadWavSamples(int count)
+    {
+        if (bytes != null)
+            return bytes.AsSpan(wavSamples.offset, count).ToArray();
+        var samples = new byte[count];
+        using (FileStream f = File.OpenRead(Resources.FullPath(path)))
+        {
+            f.Position = wavSamples.offset;
+            if (f.ReadAtLeast(samples, count, throwOnEndOfStream: false) < count)
+                throw new InvalidDataException("the file is shorter than when it was loaded");
+        }
+        return samples;
     }
 
     /// <summary>Reads a clip from its bytes; a file that is neither WAV nor OGG Vorbis is refused with the path.</summary>
     public static AudioClip FromBytes(string path, byte[] bytes)
     {
         if (bytes.Length >= 12 && Ascii(bytes, 0, 4) == "RIFF" && Ascii(bytes, 8, 4) == "WAVE")
-            return ReadWav(path, bytes);
+            return ReadWav(path, bytes, bytes.Length, keep: true)!;
         if (bytes.Length >= 4 && Ascii(bytes, 0, 4) == "OggS")
             return ReadOgg(path, bytes);
         throw new InvalidDataException($"{path}: not a WAV or OGG sound");
     }
 
-    private static AudioClip ReadWav(string path, byte[] b)
+    /// <summary>Reads a WAV's header from <paramref name="b"/>, the start of a file <paramref name="fileLength"/> bytes
+    /// long; null when only the start is given (<paramref name="keep"/> false) and the samples do not begin in it.</summary>
+    private static AudioClip? ReadWav(string path, byte[] b, long fileLength, bool keep)
     {
         int pos = 12, channels = 0, rate = 0, byteRate = 0, encoding = 0, bits = 0, dataStart = 0;
         long dataSize = -1;
@@ -75,15 +135,17 @@ public sealed class AudioClip
             }
             else if (id == "data")
             {
-                dataSize = Math.Min(size, (uint)(b.Length - body));
+                dataSize = Math.Min(size, fileLength - body);
                 dataStart = body;
                 break;
             }
             pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
         }
-        if (byteRate <= 0 || dataSize < 0 || channels <= 0)
+        if (!keep && dataSize < 0)
+            return null;
+        if (byteRate <= 0 || dataSize < 0 || channels <= 0 || dataSize > int.MaxValue)
             throw new InvalidDataException($"{path}: WAV without a usable format or data chunk");
-        return new AudioClip(path, b, AudioFormat.Wav, (float)(dataSize / (double)byteRate), rate, channels)
+        return new AudioClip(path, keep ? b : null, AudioFormat.Wav, (float)(dataSize / (double)byteRate), rate, channels)
         {
             wavSamples = new WavSamples(encoding, bits, dataStart, (int)dataSize),
         };

@@ -192,14 +192,15 @@ public sealed class MonoGameAudioOutput : AudioOutput
         // MonoGame's OpenAL buffer takes the array from its start whatever offset it is given, so the WAV's
         // header played as the first samples of every sound: a loud click half a millisecond long. The samples
         // go in an array of their own.
+        byte[] samples = clip.ReadWavSamples(length);
         if (w.bitsPerSample == 16)
-            return new SoundEffect(clip.data.AsSpan(w.offset, length).ToArray(), clip.frequency, channels);
+            return new SoundEffect(samples, clip.frequency, channels);
 
         // 8-bit WAV samples are unsigned around 128; MonoGame takes 16-bit signed only.
         var pcm = new byte[length * 2];
         for (int i = 0; i < length; i++)
         {
-            int v = (clip.data[w.offset + i] - 128) << 8;
+            int v = (samples[i] - 128) << 8;
             pcm[2 * i] = (byte)v;
             pcm[2 * i + 1] = (byte)(v >> 8);
         }

@@ -72,6 +72,31 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_long_wav_is_held_as_its_header_and_its_samples_are_read_from_the_file()
+    {
+        byte[] wav = Wav(44100, 2, 16, 2.0);
+        for (int i = 0; i < wav.Length; i++)
+            wav[i] = i < 60 ? wav[i] : (byte)(i * 7);
+        using var content = new RollHome.Engine.Tests.Content.ContentFolder().WriteBytes("audio/long-music.wav", wav).WriteBytes("audio/short-blip.wav", Wav(8000, 1, 8, 0.1));
+        Assert.True(wav.Length > AudioClip.HEADER_ONLY_FROM);
+
+        AudioClip clip = AudioClip.Load("audio/long-music.wav");
+        Assert.Equal(2.0, clip.length, 3);
+        Assert.Equal((44100, 2), (clip.frequency, clip.channels));
+        int start = wav.Length - clip.wavSamples.length;
+        Assert.Equal(wav[start..^4], clip.ReadWavSamples(clip.wavSamples.length - 4));
+        Assert.Equal(wav, clip.data);
+        // A short one keeps its bytes and reads its samples from them, as a clip made from bytes does.
+        AudioClip small = AudioClip.Load("audio/short-blip.wav");
+        File.Delete(Path.Combine(content.Root, "audio/short-blip.wav"));
+        Assert.Equal(small.wavSamples.length, small.ReadWavSamples(small.wavSamples.length).Length);
+
+        // The file changed under the game: the sound cannot be made, which the sound output logs by name.
+        File.WriteAllBytes(Path.Combine(content.Root, "audio/long-music.wav"), wav[..1000]);
+        Assert.Throws<InvalidDataException>(() => clip.ReadWavSamples(clip.wavSamples.length));
+    }
+
+    [Fact]
     public void An_ogg_length_is_the_last_granule_over_the_rate()
     {
         AudioClip clip = AudioClip.FromBytes("music.ogg", Ogg(44100, 2, 44100 * 3 + 22050));
