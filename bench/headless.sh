@@ -17,7 +17,8 @@ frames=${args[1]:-6000}
 rid=$(bash tools/rid.sh)
 if [ "$way" = aot ]; then
     if game_exe=$(bash tools/aot.sh game) &&
-        dotnet publish bench/BareHeadless -c Release -r "$rid" -p:HeadlessAot=true -o out/bench-aot/bare-headless -v q -nologo; then
+        dotnet publish bench/BareHeadless -c Release -r "$rid" -p:HeadlessAot=true -p:OutputPath="bin/Release/net10.0/$rid-aot/" \
+            -p:IntermediateOutputPath="obj/Release/net10.0/$rid-aot/" -o out/bench-aot/bare-headless -v q -nologo; then
         bare_exe=out/bench-aot/bare-headless/BareHeadless
     else
         echo "headless.sh: no ahead-of-time build; measuring both published ReadyToRun instead" >&2

@@ -39,7 +39,11 @@ if ! current; then
     echo "aot: publishing $project compiled ahead of time to $out ..." >&2
     # The stamp is taken before publishing: a file edited while it runs is newer, so the next call publishes again.
     touch out/aot/.publishing-$what
-    if ! dotnet publish "$project" -c Release -r "$(bash tools/rid.sh)" -p:HeadlessAot=true -o "$out" -v q -nologo >&2; then
+    # Its build and intermediate files go to folders of their own, as tools/publish-game.sh's do: no other build
+    # takes them as up to date, nor this one theirs.
+    own="Release/net10.0/$(bash tools/rid.sh)-aot/"
+    if ! dotnet publish "$project" -c Release -r "$(bash tools/rid.sh)" -p:HeadlessAot=true -p:OutputPath="bin/$own" \
+        -p:IntermediateOutputPath="obj/$own" -o "$out" -v q -nologo >&2; then
         rm -f out/aot/.publishing-$what
         echo "aot: the ahead-of-time build of $project failed (see above)" >&2
         exit 1
