@@ -44,8 +44,15 @@ public static class Fonts
         return fonts.GetFont(MathF.Min(MathF.Round(pixelSize), MAX_SIZE));
     }
 
-    /// <summary>The largest size drawn: a glyph of this size still fits the 1024-pixel atlas page with room to spare.</summary>
-    public const float MAX_SIZE = 512;
+    /// <summary>The largest size drawn: a glyph of this size still fits an atlas page with room to spare.</summary>
+    public const float MAX_SIZE = 256;
+
+    /// <summary>
+    /// The side of an atlas page, in pixels. The game's text is at most about 90 pixels high even in a
+    /// 1080 x 1920 window; a 1024-pixel page was 4 MB of texture, mostly empty, where this one is 1 MB (a
+    /// software renderer holds it in the game's own memory). Glyphs that fill a page go on to a next one.
+    /// </summary>
+    public const int ATLAS_PAGE = 512;
 
     /// <summary>
     /// The width of a run of text (its advance, trailing spaces included; the widest line when it holds
@@ -116,7 +123,7 @@ public static class Fonts
         Task<FontFace?> han = Task.Run(from.FindChinese);
         FontFace? latinFace = from.FindLatin();
         FontFace? hanFace = han.GetAwaiter().GetResult();
-        var fonts = new FontSystem(MappedFont.Settings());
+        var fonts = new FontSystem(MappedFont.Settings(ATLAS_PAGE));
 
         string latinProblem = "no Latin font found";
         bool latin = latinFace is { } l && Add(fonts, l, out latinProblem);

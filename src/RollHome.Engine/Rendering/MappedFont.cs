@@ -90,8 +90,9 @@ internal sealed unsafe class MappedFont : IFontSource
         }
     }
 
-    /// <summary>Settings for a font system whose faces are mapped ones.</summary>
-    public static FontSystemSettings Settings() => new() { FontLoader = Loader };
+    /// <summary>Settings for a font system whose faces are mapped ones, its glyphs kept on atlas pages
+    /// <paramref name="page"/> pixels square.</summary>
+    public static FontSystemSettings Settings(int page) => new() { FontLoader = Loader, TextureWidth = page, TextureHeight = page };
 
     private static readonly byte[] NO_BYTES = [];
     private static readonly MappedLoader Loader = new();
