@@ -114,20 +114,27 @@ public static class Program
             Console.Error.WriteLine($"Roll Home cannot open its window: {why}.");
             return 3;
         }
-        RegisterContent();
-        // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile; dialogs and
-        // screens stamped out later are read once the first picture is up, not before it.
-        ContentScenes.ReadInBackground = true;
-        ContentScenes.HeldTemplatesOnFirstNeed = true;
-        // Begun at once, so both run while the window opens: the main scene's file read with its pictures, and the
-        // desktop services, which the main scene needs in before it comes in.
-        ContentScenes.Prefetch(MAIN_SCENE);
-        Task services = Task.Run(() =>
+        // This thread goes straight to opening the window (SDL and the graphics device take most of the start);
+        // meanwhile a worker registers what the content files may name (reflection over the game's types, about
+        // 12 ms) and begins the main scene's read with its pictures, then the desktop services, which the main
+        // scene needs in before it comes in.
+        Task content = Task.Run(() =>
         {
+            RegisterContent();
+            // Levels are read on a worker thread, so the window keeps drawing the loading bar meanwhile; dialogs and
+            // screens stamped out later are read once the first picture is up, not before it.
+            ContentScenes.ReadInBackground = true;
+            ContentScenes.HeldTemplatesOnFirstNeed = true;
+            ContentScenes.Prefetch(MAIN_SCENE);
+            StartupTrace.Mark("content registered");
+        });
+        Task services = content.ContinueWith(done =>
+        {
+            done.GetAwaiter().GetResult();
             InstallServices(options);
             StartupTrace.Mark("desktop services installed");
-        });
-        return WindowLauncher.Run(options, window, new ContentScenes(), MAIN_SCENE, services);
+        }, TaskScheduler.Default);
+        return WindowLauncher.Run(options, window, new ContentScenes(), MAIN_SCENE, services, content);
     }
 
     private static int RunHeadless(HostOptions options)

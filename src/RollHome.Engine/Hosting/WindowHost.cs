@@ -82,7 +82,9 @@ public sealed class WindowHost : Game
 
     /// <param name="before">start-up work of the program's running while the window opens (the desktop services),
     /// waited for before the main scene comes in</param>
-    public WindowHost(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene, Task? before = null)
+    /// <param name="content">the program's registration of what its content files may name, running while the window
+    /// opens: the store, the fonts and every read of a file start once it is done</param>
+    public WindowHost(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene, Task? before = null, Task? content = null)
     {
         this.before = before;
         this.options = options;
@@ -100,8 +102,10 @@ public sealed class WindowHost : Game
         };
         // What the first frame needs besides the window, made while the window and its graphics device open:
         // the store and the log, then the fonts and the sound device; and the main scene's file, read and checked.
-        startUp = Task.Run(() =>
+        Task registered = content ?? Task.CompletedTask;
+        startUp = registered.ContinueWith(done =>
         {
+            done.GetAwaiter().GetResult();
             PreferenceStore opened = HeadlessHost.Configure(options);
             StartupTrace.Mark("store open");
             // After the log is open, so whatever the fonts have to say reaches the log file.
@@ -115,8 +119,8 @@ public sealed class WindowHost : Game
             StartupTrace.Mark("sound device open");
             fonts.Wait();
             return (opened, sound);
-        });
-        prefetch = ContentScenes.Prefetch(mainScene);
+        }, TaskScheduler.Default);
+        prefetch = registered.ContinueWith(_ => ContentScenes.Prefetch(mainScene), TaskScheduler.Default).Unwrap();
         // The main scene's pictures are decoded on workers while the window opens, so its first draw only sends
         // them up; those the first picture does not show are let go again once it is up (LetGoOfPicturesAhead).
         picturesAhead = prefetch.ContinueWith(_ => DecodeAhead(mainScene, window.Height), TaskScheduler.Default);

@@ -10,15 +10,16 @@ public static class WindowLauncher
 {
     /// <summary>Opens the window and runs until it is closed (or the frames asked for are done); the exit code.
     /// <paramref name="before"/> is start-up work of the caller's, running meanwhile, that must be done before the
-    /// main scene comes in.</summary>
-    public static int Run(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene, Task? before = null)
+    /// main scene comes in; <paramref name="content"/> the caller's registration of what its content may name, which
+    /// every read waits for.</summary>
+    public static int Run(HostOptions options, WindowOptions window, ISceneSource scenes, string mainScene, Task? before = null, Task? content = null)
     {
         WindowHost? host = null;
         try
         {
             if (window.WindowClass != null)
                 WindowIdentity.UseClass(window.WindowClass);
-            host = new WindowHost(options, window, scenes, mainScene, before);
+            host = new WindowHost(options, window, scenes, mainScene, before, content);
             host.Run();
             return host.ExitCode;
         }
