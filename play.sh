@@ -6,7 +6,13 @@
 # a second launch starts at once.
 set -euo pipefail
 cd "$(dirname "$0")"
-bash tools/setup-debian.sh play
+# The package check's stamp is looked at here first, as setup-debian.sh itself would, to spare every launch a
+# second shell; a missing or stale stamp runs the check.
+setup=out/.setup-play.ok
+if ! { [ -f "$setup" ] && [ "$setup" -nt /var/lib/dpkg/status ] && [ "$setup" -nt tools/setup-debian.sh ] &&
+    command -v dotnet >/dev/null 2>&1; }; then
+    bash tools/setup-debian.sh play
+fi
 stamp=out/game/.published
 # Anything newer than the stamp (a changed, added or removed file changes its folder's time too) means the
 # published game is stale; build outputs under bin/ and obj/ are not sources.
