@@ -31,12 +31,14 @@ public static class AuthoredFields
             for (Type? t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
                 chain.Push(t);
             // Base class fields first, in declaration order, as a designer reads them.
+            // A private field is passed over at its first look-up unless it is marked authored: attribute look-ups are
+            // slow, most of all compiled ahead of time, and a type's first read asks this of every field it has.
             foreach (Type t in chain)
                 foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsInitOnly || f.IsDefined(typeof(RuntimeStateAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)))
+                    if (f.IsInitOnly || (!f.IsPublic && !f.IsDefined(typeof(SerializeFieldAttribute))))
                         continue;
-                    if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))
+                    if (!f.IsDefined(typeof(RuntimeStateAttribute)) && !f.IsDefined(typeof(NonSerializedAttribute)))
                         list.Add(f);
                 }
             fields = list.ToArray();
