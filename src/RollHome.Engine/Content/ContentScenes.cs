@@ -312,17 +312,17 @@ public sealed class ContentScenes : ISceneSource
 
         /// <summary>
         /// The first-time work of the made components, on workers while the scene waits to come in: one worker
-        /// for each kind of work (the components whose work is the same method: every clip, every collider), each
-        /// going through its components in scene order.
+        /// for each group of work (<see cref="IPrepareAhead.PrepareGroup"/>: the clips of one atlas; by default
+        /// every component of a kind, such as every collider), each going through its components in scene order.
         /// </summary>
         private void PrepareAhead()
         {
-            var kinds = new Dictionary<Type, List<IPrepareAhead>>();
+            var kinds = new Dictionary<object, List<IPrepareAhead>>();
             foreach (SceneObject obj in built)
                 foreach (Component c in obj.components)
                     if (c is IPrepareAhead p)
                     {
-                        Type kind = KindOf(c.GetType());
+                        object kind = p.PrepareGroup ?? KindOf(c.GetType());
                         if (!kinds.TryGetValue(kind, out List<IPrepareAhead>? list))
                             kinds[kind] = list = new List<IPrepareAhead>();
                         list.Add(p);

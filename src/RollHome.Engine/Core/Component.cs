@@ -150,6 +150,13 @@ public abstract class Component : EngineObject
 public interface IPrepareAhead
 {
     void PrepareAhead();
+
+    /// <summary>
+    /// Work ahead of one group runs on one worker, in scene order; groups run side by side. Null (the default)
+    /// groups a component with the others of its kind (the topmost class of its line that does work ahead): every
+    /// collider's warm-up, which is one for the whole run, on one worker.
+    /// </summary>
+    object? PrepareGroup => null;
 }
 
 /// <summary>Which lifecycle steps a component type overrides, found once per type so idle steps cost nothing.</summary>

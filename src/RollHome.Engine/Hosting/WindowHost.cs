@@ -121,6 +121,14 @@ public sealed class WindowHost : Game
             return (opened, sound);
         }, TaskScheduler.Default);
         prefetch = registered.ContinueWith(_ => ContentScenes.Prefetch(mainScene), TaskScheduler.Default).Unwrap();
+        // The physics library compiles much of itself on first use: where levels load in the background, that is
+        // paid on a worker now, while the window opens, instead of by the first level's colliders' work ahead,
+        // which the level waits for.
+        registered.ContinueWith(_ =>
+        {
+            if (ContentScenes.ReadInBackground)
+                PhysicsWarmUp.Once();
+        }, TaskScheduler.Default);
         // The main scene's pictures are decoded on workers while the window opens, so its first draw only sends
         // them up; those the first picture does not show are let go again once it is up (LetGoOfPicturesAhead).
         picturesAhead = prefetch.ContinueWith(_ => DecodeAhead(mainScene, window.Height), TaskScheduler.Default);

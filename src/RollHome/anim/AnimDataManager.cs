@@ -74,8 +74,18 @@ public static class AnimDataManager
         {
             return;
         }
+        // A level's atlases are sliced ahead side by side, one worker each: the decoding, most of the work, is done
+        // before the shared sets are locked, so only the cutting of one atlas waits for another's.
+        bool sliced;
+        lock (sharedGate)
+            sliced = shared.ContainsKey((atlas, Resources.FullPath(jsonPath)));
+        if (!sliced)
+            _ = atlas.ReadOnlyPixels.Length;
         lock (sharedGate)
             SharedSpritesLocked(atlas, jsonPath);
+        // Sliced meanwhile by another (the set was found made): the pixels decoded here are not needed either.
+        if (!sliced)
+            atlas.DiscardPixels();
     }
 
     /// <summary>

@@ -62,6 +62,9 @@ public class SpriteClip : Component, IPrepareAhead
     /// <summary>A level's first clips of an atlas would slice it in their creation step; the loader's worker does it instead.</summary>
     void IPrepareAhead.PrepareAhead() => AnimDataManager.PrepareShared(m_textureAtlas, m_atlasJsonPath);
 
+    /// <summary>The clips of one atlas share its slicing; the atlases of a level are sliced side by side.</summary>
+    object? IPrepareAhead.PrepareGroup => m_textureAtlas;
+
     protected override void Start()
     {
     }

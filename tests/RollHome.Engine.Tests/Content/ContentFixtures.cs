@@ -79,6 +79,9 @@ public class Ahead : Component, IPrepareAhead
     public static readonly List<string> log = new();
     public static bool throws;
     public int id;
+    public string? group;
+
+    public object? PrepareGroup => group;
 
     public void PrepareAhead()
     {

@@ -193,9 +193,11 @@ public class ContentSceneTests : ContentTest
     [InlineData(true)]
     public void In_the_background_work_ahead_runs_on_a_worker_and_the_scene_waits_for_it(bool throws)
     {
+        // A and B are one group (their kind), worked through in scene order; C is a group of its own, beside them.
         content.Write("scenes/Ahead.scene.json", """
             { "objects": [ { "name": "A", "components": [ { "type": "Ahead", "id": 1 } ],
-                             "children": [ { "name": "B", "components": [ { "type": "Ahead", "id": 2 } ] } ] } ] }
+                             "children": [ { "name": "B", "components": [ { "type": "Ahead", "id": 2 } ] } ] },
+                           { "name": "C", "components": [ { "type": "Ahead", "id": 3, "group": "own" } ] } ] }
             """);
         ContentLoader.ReadScene("Ahead");
         Ahead.log.Clear();
@@ -208,7 +210,7 @@ public class ContentSceneTests : ContentTest
         {
             AsyncOperation op = SceneManager.LoadSceneAsync("Ahead", LoadSceneMode.Additive);
             var started = System.Diagnostics.Stopwatch.StartNew();
-            while (started.Elapsed < TimeSpan.FromSeconds(20) && Volatile.Read(ref Ahead.begun) == 0)
+            while (started.Elapsed < TimeSpan.FromSeconds(20) && Volatile.Read(ref Ahead.begun) < 2)
             {
                 rt.Frame(DT);
                 Thread.Sleep(1);
@@ -219,16 +221,17 @@ public class ContentSceneTests : ContentTest
             Assert.Equal(0.9f, op.progress);
             Assert.False(op.isDone);
             lock (Ahead.log)
-                Assert.Equal(["ahead 1 on worker"], Ahead.log);
+                Assert.Equal(["ahead 1 on worker", "ahead 3 on worker"], Ahead.log.Order());
 
             Ahead.release.Set();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!op.isDone && clock.Elapsed < TimeSpan.FromSeconds(20))
                 rt.Frame(DT);
             Assert.True(op.isDone && !op.failed);
-            string[] expected = throws ? ["ahead 1 on worker", "ahead 2 on worker", "awake 1", "awake 2"]
-                : ["ahead 1 on worker", "ahead 1 done", "ahead 2 on worker", "ahead 2 done", "awake 1", "awake 2"];
-            Assert.Equal(expected, Ahead.log);
+            string[] expected = throws ? ["ahead 1 on worker", "ahead 2 on worker", "awake 1", "awake 2", "awake 3"]
+                : ["ahead 1 on worker", "ahead 1 done", "ahead 2 on worker", "ahead 2 done", "awake 1", "awake 2", "awake 3"];
+            Assert.Equal(expected, Ahead.log.Where(l => !l.StartsWith("ahead 3", StringComparison.Ordinal)));
+            Assert.Equal(throws ? ["ahead 3 on worker"] : ["ahead 3 on worker", "ahead 3 done"], Ahead.log.Where(l => l.StartsWith("ahead 3", StringComparison.Ordinal)));
             Assert.Equal(0, rt.ErrorCount); // a failure ahead is the creation step's to report, not the load's
         }
         finally
