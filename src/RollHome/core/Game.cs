@@ -115,9 +115,11 @@ public class Game : Component
     /// </summary>
     public static int LevelToOpen()
     {
-        int level = Prefs.HasKey(UNLOCK_LEVEL) ? Math.Clamp(Prefs.GetInt(UNLOCK_LEVEL, 0), 0, GameSettings.MAX_LEVEL - 1) : 0;
-        return Application.startLevel > 0 ? Math.Clamp(Application.startLevel - 1, 0, GameSettings.MAX_LEVEL - 1) : level;
+        int level = Prefs.HasKey(UNLOCK_LEVEL) ? ClampLevel(Prefs.GetInt(UNLOCK_LEVEL, 0)) : 0;
+        return Application.startLevel > 0 ? ClampLevel(Application.startLevel - 1) : level;
     }
+
+    private static int ClampLevel(int level) => Math.Clamp(level, 0, GameSettings.MAX_LEVEL - 1);
 
     public void InitGame()
     {
@@ -130,13 +132,11 @@ public class Game : Component
         // We never write a value outside 0..18; one that got there anyhow must not ask for a scene that doesn't exist.
         if (unlocked < 0 || unlocked > GameSettings.MAX_LEVEL)
             Engine.Log.Error($"stored {UNLOCK_LEVEL} {unlocked} is out of range; starting from the nearest level");
-        gameLevel = Math.Clamp(unlocked, 0, GameSettings.MAX_LEVEL - 1);
-        // A tester's --level: played as asked, stored progress untouched until that level is won.
+        // Where the progress has reached, or a tester's --level: played as asked, stored progress untouched until
+        // that level is won.
+        gameLevel = LevelToOpen();
         if (Application.startLevel > 0)
-        {
-            gameLevel = Math.Clamp(Application.startLevel - 1, 0, GameSettings.MAX_LEVEL - 1);
-            Engine.Log.Info($"starting at level {gameLevel + 1} as asked on the command line (progress has reached level {Math.Clamp(unlocked, 0, GameSettings.MAX_LEVEL - 1) + 1})");
-        }
+            Engine.Log.Info($"starting at level {gameLevel + 1} as asked on the command line (progress has reached level {ClampLevel(unlocked) + 1})");
         CreateLevel();
     }
 
