@@ -32,9 +32,9 @@ public class LevelSolutionsTests
     {
         Run ordinary = await Ordinary.Value;
         Assert.True(ordinary.ExitCode == 0, $"the verifier failed ({ordinary.ExitCode}):\n{ordinary.Output}{ordinary.Errors}");
-        Run publish = await Start("bash", Path.Combine(RepoRoot, "tools", "aot.sh"), "verifier");
+        Run publish = await Start("bash", Path.Combine(RepoBuild.Root, "tools", "aot.sh"), "verifier");
         Assert.True(publish.ExitCode == 0, $"tools/aot.sh could not build the verifier ahead of time:\n{publish.Errors}");
-        Run native = await Start(Path.Combine(RepoRoot, publish.Output.Trim()), "--hash");
+        Run native = await Start(Path.Combine(RepoBuild.Root, publish.Output.Trim()), "--hash");
         Assert.True(native.ExitCode == 0, $"the verifier compiled ahead of time failed ({native.ExitCode}):\n{native.Output}{native.Errors}");
 
         string[] hashes = Plays(ordinary.Output);
@@ -51,17 +51,6 @@ public class LevelSolutionsTests
 
     /// <summary>The ordinary build's run with hashes, which both tests read: it takes several seconds.</summary>
     private static readonly Lazy<Task<Run>> Ordinary = new(() => Start("dotnet", RepoBuild.Output("tools/LevelVerifier", "LevelVerifier.dll"), "--hash"));
-
-    private static string RepoRoot
-    {
-        get
-        {
-            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "RollHome.slnx")))
-                    return d.FullName;
-            throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
-        }
-    }
 
     private sealed record Run(int ExitCode, string Output, string Errors);
 

@@ -7,16 +7,7 @@ namespace RollHome.Desktop.Tests.Ads;
 /// <summary>The repository's content folder, where the bundled ad server and the game's art live.</summary>
 internal static class RepoContent
 {
-    public static string Root
-    {
-        get
-        {
-            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "RollHome.slnx")))
-                    return Path.Combine(d.FullName, "content");
-            throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string Root => Path.Combine(RepoBuild.Root, "content");
 
     public static string Promo => Path.Combine(Root, "promo");
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using RollHome.Engine;
+using RollHome.Testing;
 using StbImageSharp;
 
 namespace RollHome.Engine.Tests.Rendering;
@@ -100,7 +101,7 @@ public class PngTests
     [Fact]
     public void Every_shipped_picture_reads_as_the_reference_decoder_reads_it()
     {
-        string art = Path.Combine(RepoRoot(), "content");
+        string art = Path.Combine(RepoBuild.Root, "content");
         string[] files = Directory.GetFiles(art, "*.png", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         foreach (string path in files)
@@ -143,13 +144,5 @@ public class PngTests
         Assert.Throws<InvalidDataException>(() => Png.TryReadRows(png, (_, _) => { }));
         var e = Assert.Throws<InvalidDataException>(() => Texture2D.Decode(png, "art/damaged.png"));
         Assert.Contains("art/damaged.png", e.Message);
-    }
-
-    internal static string RepoRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "RollHome.slnx")))
-                return d.FullName;
-        throw new InvalidOperationException("the repository root (RollHome.slnx) is not above " + AppContext.BaseDirectory);
     }
 }
